@@ -1,0 +1,41 @@
+using QuenEngine.Platform.Logging;
+
+namespace QuenEngine.Core;
+
+/// <summary>Repeating-key XOR, in place. Its own inverse.</summary>
+public static class BexoXOREncrypt
+{
+    public const int KeyLength = 256;
+
+    private static readonly byte[] k_Key = BuildKeys.ReadHexResource(BuildKeys.ModuleXorKeyResource, KeyLength);
+
+    public static byte[]? Encrypt(byte[]? data) => EncryptInternal(data, k_Key);
+
+    public static byte[]? Decrypt(byte[]? data) => EncryptInternal(data, k_Key);
+
+    public static byte[]? Encrypt(byte[]? data, byte[]? key) => EncryptInternal(data, key);
+
+    public static byte[]? Decrypt(byte[]? data, byte[]? key) => EncryptInternal(data, key);
+
+    private static byte[]? EncryptInternal(byte[]? data, byte[]? key)
+    {
+        if (data == null || data.Length == 0)
+        {
+            Log.ErrorFormat("[BexoXOREncrypt](EncryptInternal)Invalid data");
+            return null;
+        }
+        if (key == null || key.Length == 0)
+        {
+            Log.ErrorFormat("[BexoXOREncrypt](EncryptInternal)Invalid key");
+            return data;
+        }
+        int keyLength = key.Length;
+        for (int i = 0, k = 0; i < data.Length; i++)
+        {
+            data[i] ^= key[k];
+            if (++k == keyLength)
+                k = 0;
+        }
+        return data;
+    }
+}

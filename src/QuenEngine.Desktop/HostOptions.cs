@@ -1,0 +1,89 @@
+using System.Globalization;
+using QuenEngine.Platform.Scene;
+
+namespace QuenEngine.Desktop;
+
+/// <summary>Command line of the desktop host.</summary>
+public sealed class HostOptions
+{
+    public const string Usage =
+        "usage: QuenEngine.Desktop [--headless] [--frames N] [--persistent-dir DIR] [--platform desktop|android|web]\n" +
+        "  --headless            run the frame loop without a window\n" +
+        "  --frames N            stop after N frames (headless default: 600)\n" +
+        "  --persistent-dir DIR  writable game data (default: $XDG_DATA_HOME/QuenEngine)\n" +
+        "  --platform NAME       run as that platform (android/web read packaged data through web requests)";
+
+    public bool Headless { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? PersistentDir { get; private set; }
+
+    public RuntimePlatform? Platform { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Parses the arguments; an error names the offending argument.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count)
+                    return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--frames":
+                    var f = Value();
+                    if (f == null || !int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    {
+                        error = $"--frames needs a positive whole number, got '{f}'";
+                        return o;
+                    }
+                    o.Frames = n;
+                    break;
+                case "--persistent-dir":
+                    var d = Value();
+                    if (string.IsNullOrWhiteSpace(d))
+                    {
+                        error = "--persistent-dir needs a directory";
+                        return o;
+                    }
+                    o.PersistentDir = d;
+                    break;
+                case "--platform":
+                    var p = Value();
+                    o.Platform = p?.ToLowerInvariant() switch
+                    {
+                        "desktop" => null,
+                        "android" => RuntimePlatform.Android,
+                        "web" => RuntimePlatform.WebGLPlayer,
+                        _ => (RuntimePlatform?)(RuntimePlatform)(-1),
+                    };
+                    if (o.Platform == (RuntimePlatform)(-1))
+                    {
+                        error = $"--platform must be desktop, android or web, got '{p}'";
+                        return o;
+                    }
+                    break;
+                case "-h":
+                case "--help":
+                    o.ShowHelp = true;
+                    break;
+                default:
+                    error = $"unknown argument '{a}'";
+                    return o;
+            }
+        }
+        return o;
+    }
+}

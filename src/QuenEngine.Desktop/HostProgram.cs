@@ -1,0 +1,98 @@
+using QuenEngine.Core;
+using QuenEngine.Platform.Logging;
+using QuenEngine.Platform.Scene;
+using QuenEngine.Platform.Storage;
+
+namespace QuenEngine.Desktop;
+
+public static class HostProgram
+{
+    public const int DefaultHeadlessFrames = 600;
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        var options = HostOptions.Parse(args, out string? error);
+        if (error != null)
+        {
+            Console.Error.WriteLine("error: " + error);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
+        if (options.PersistentDir != null)
+            Application.persistentDataPath = options.PersistentDir;
+        if (options.Platform is { } platform)
+            Application.platform = platform;
+
+        try
+        {
+            Log.OpenFile(Path.Combine(Application.persistentDataPath, "Logs", "QuenEngine.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: no log file under {Application.persistentDataPath}: {e.Message}");
+        }
+
+        try
+        {
+            return options.Headless ? RunHeadless(options) : WindowHost.Run(options);
+        }
+        finally
+        {
+            Shutdown();
+        }
+    }
+
+    private static int RunHeadless(HostOptions options)
+    {
+        int frames = options.Frames ?? DefaultHeadlessFrames;
+        using var scene = new LaunchScene();
+        scene.Start();
+        for (int i = 0; i < frames; i++)
+            PlayerLoop.Tick(HeadlessFrameTime);
+        return Report(scene);
+    }
+
+    /// <summary>Prints how the boot ended; 0 only when the game was entered.</summary>
+    internal static int Report(LaunchScene scene)
+    {
+        if (scene.Status == AssemblyLoader.BootStatus.Entered)
+        {
+            Console.WriteLine("boot: entered the game module");
+            return 0;
+        }
+        Console.Error.WriteLine($"boot: did not enter the game module (status {scene.Status})");
+        foreach (var line in scene.Errors)
+            Console.Error.WriteLine("  " + FirstLine(line));
+        return 1;
+    }
+
+    internal static string FirstLine(string text)
+    {
+        int nl = text.IndexOf('\n');
+        return nl < 0 ? text : text[..nl].TrimEnd('\r');
+    }
+
+    private static void Shutdown()
+    {
+        try
+        {
+            PlayerLoop.DestroyAll();
+            Preferences.Save();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+}

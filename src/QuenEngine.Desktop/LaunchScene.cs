@@ -1,0 +1,50 @@
+using QuenEngine.Core;
+using QuenEngine.Platform.Logging;
+using QuenEngine.Platform.Scene;
+
+namespace QuenEngine.Desktop;
+
+/// <summary>Builds the launch scene and watches what its boot reports.</summary>
+public sealed class LaunchScene : IDisposable
+{
+    private readonly List<string> m_Errors = new();
+
+    public LaunchScene()
+    {
+        Log.LineLogged += OnLine;
+    }
+
+    public AssemblyLoader? Loader { get; private set; }
+
+    public IReadOnlyList<string> Errors
+    {
+        get
+        {
+            lock (m_Errors)
+                return m_Errors.ToArray();
+        }
+    }
+
+    public AssemblyLoader.BootStatus Status => Loader?.Status ?? AssemblyLoader.BootStatus.NotStarted;
+
+    /// <summary>Creates the boot object; the boot runs inside this call (and may finish in a later frame).</summary>
+    public void Start()
+    {
+        var root = new GameObject("Launch");
+        Loader = root.AddComponent<AssemblyLoader>();
+    }
+
+    public void Dispose() => Log.LineLogged -= OnLine;
+
+    private void OnLine(LogEntry entry)
+    {
+        if (entry.Level != LogLevel.Error)
+            return;
+        lock (m_Errors)
+        {
+            // Only what happened before the game took over is a boot error.
+            if (Status != AssemblyLoader.BootStatus.Entered && m_Errors.Count < 32)
+                m_Errors.Add(entry.Text);
+        }
+    }
+}

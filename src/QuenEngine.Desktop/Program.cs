@@ -1,0 +1,3 @@
+using QuenEngine.Desktop;
+
+return HostProgram.Run(args);

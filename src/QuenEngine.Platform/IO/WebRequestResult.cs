@@ -1,0 +1,10 @@
+namespace QuenEngine.Platform.IO;
+
+public enum WebRequestResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}

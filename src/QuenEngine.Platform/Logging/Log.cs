@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Text;
+
+namespace QuenEngine.Platform.Logging;
+
+/// <summary>
+/// The engine log. Lines go to the console, to an optional log file, to global listeners
+/// and to the capture of the current async flow (so parallel tests each see their own lines).
+/// </summary>
+public static class Log
+{
+    private static readonly object s_FileLock = new();
+    private static StreamWriter? s_File;
+    private static readonly AsyncLocal<LogCapture?> s_Capture = new();
+
+    /// <summary>Raised for every line, on the thread that logged it.</summary>
+    public static event Action<LogEntry>? LineLogged;
+
+    /// <summary>Console output can be muted (tests keep their output readable).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static string? FilePath { get; private set; }
+
+    /// <summary>Starts appending log lines to a file; the directory is created when missing.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (s_FileLock)
+        {
+            s_File?.Dispose();
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            s_File = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            {
+                AutoFlush = true,
+            };
+            FilePath = path;
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (s_FileLock)
+        {
+            s_File?.Dispose();
+            s_File = null;
+            FilePath = null;
+        }
+    }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void InfoFormat(string format, params object?[] args) => Write(LogLevel.Info, Format(format, args));
+
+    public static void ErrorFormat(string format, params object?[] args) => Write(LogLevel.Error, Format(format, args));
+
+    /// <summary>The platform's report of an unhandled error: an error line with the exception.</summary>
+    public static void Exception(Exception exception) => Write(LogLevel.Error, exception.ToString());
+
+    internal static LogCapture? CurrentCapture
+    {
+        get => s_Capture.Value;
+        set => s_Capture.Value = value;
+    }
+
+    private static string Format(string format, object?[] args)
+    {
+        if (args.Length == 0)
+            return format;
+        return string.Format(CultureInfo.InvariantCulture, format, args);
+    }
+
+    private static void Write(LogLevel level, string text)
+    {
+        var entry = new LogEntry(level, text);
+        s_Capture.Value?.Add(entry);
+        if (ConsoleEnabled)
+        {
+            if (level == LogLevel.Error)
+                Console.Error.WriteLine(text);
+            else
+                Console.Out.WriteLine(text);
+        }
+        if (s_File != null)
+        {
+            lock (s_FileLock)
+            {
+                s_File?.WriteLine(level == LogLevel.Error ? "[E] " + text : "[I] " + text);
+            }
+        }
+        LineLogged?.Invoke(entry);
+    }
+}

@@ -1,0 +1,3 @@
+namespace QuenEngine.Platform.Logging;
+
+public readonly record struct LogEntry(LogLevel Level, string Text);

@@ -1,0 +1,7 @@
+namespace QuenEngine.Platform.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}

@@ -1,0 +1,10 @@
+namespace QuenEngine.Platform.Scene;
+
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    WindowsPlayer,
+    OSXPlayer,
+    Android,
+    WebGLPlayer,
+}

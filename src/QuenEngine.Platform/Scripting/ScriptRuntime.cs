@@ -1,0 +1,74 @@
+using System.Reflection;
+using System.Runtime.Loader;
+
+namespace QuenEngine.Platform.Scripting;
+
+/// <summary>
+/// Loads script modules (managed assembly images) at run time. Modules live in one collectible
+/// load context; their references to the engine's own assemblies resolve to the copies the
+/// host already runs, so a module and the core share types.
+/// </summary>
+public static class ScriptRuntime
+{
+    private static ModuleLoadContext? s_Context;
+
+    private static ModuleLoadContext Context => s_Context ??= new ModuleLoadContext();
+
+    /// <summary>Loads a module from its image. A missing, empty or malformed image raises an error.</summary>
+    public static Assembly Load(byte[]? image)
+    {
+        if (image == null)
+            throw new ArgumentNullException(nameof(image), "Script module image is missing.");
+        if (image.Length == 0)
+            throw new BadImageFormatException("Script module image is empty.");
+        using var stream = new MemoryStream(image, writable: false);
+        return Context.LoadFromStream(stream);
+    }
+
+    /// <summary>Finds a module already loaded by its simple name; raises an error when none is known.</summary>
+    public static Assembly Load(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        foreach (var a in Context.Assemblies)
+        {
+            if (a.GetName().Name == name)
+                return a;
+        }
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (a.GetName().Name == name)
+                return a;
+        }
+        throw new FileNotFoundException($"Script module '{name}' is not loaded.", name);
+    }
+
+    /// <summary>The type of a module by its full name, or null.</summary>
+    public static Type? FindType(Assembly module, string fullName) => module.GetType(fullName, throwOnError: false);
+
+    /// <summary>A public method of a type by name, or null.</summary>
+    public static MethodInfo? FindMethod(Type type, string name) =>
+        type.GetMethod(name, BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance);
+
+    /// <summary>Invokes a static method with no arguments. Exceptions of the method itself propagate unwrapped.</summary>
+    public static object? InvokeStatic(MethodInfo method) =>
+        method.Invoke(null, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null);
+
+    public static IEnumerable<Assembly> LoadedModules => s_Context?.Assemblies ?? Array.Empty<Assembly>();
+
+    /// <summary>Drops every loaded module (the context is collectible), e.g. between test runs.</summary>
+    public static void UnloadAll()
+    {
+        s_Context?.Unload();
+        s_Context = null;
+    }
+
+    private sealed class ModuleLoadContext : AssemblyLoadContext
+    {
+        public ModuleLoadContext() : base("ScriptModules", isCollectible: true)
+        {
+        }
+
+        // Returning null defers to the default context, where the engine assemblies live.
+        protected override Assembly? Load(AssemblyName assemblyName) => null;
+    }
+}
