@@ -1,0 +1,69 @@
+using QuenEngine.Platform.Logging;
+
+namespace QuenEngine.Core.Tests.Boot;
+
+public class XorCodecTests
+{
+    public static TheoryData<byte[]?, string> BadData => new()
+    {
+        { null, "null" },
+        { Array.Empty<byte>(), "empty" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadData))]
+    public void Missing_or_empty_data_yields_none_and_one_error(byte[]? data, string _)
+    {
+        using var cap = LogCapture.Start();
+        Assert.Null(BexoXOREncrypt.Encrypt(data));
+        Assert.Null(BexoXOREncrypt.Decrypt(data, new byte[] { 1 }));
+        Assert.Equal(new[] { "[BexoXOREncrypt](EncryptInternal)Invalid data", "[BexoXOREncrypt](EncryptInternal)Invalid data" }, cap.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Missing_or_empty_key_returns_input_untouched(bool emptyKey)
+    {
+        using var cap = LogCapture.Start();
+        var data = new byte[] { 1, 2, 3 };
+        var result = BexoXOREncrypt.Encrypt(data, emptyKey ? Array.Empty<byte>() : null);
+        Assert.Same(data, result);
+        Assert.Equal(new byte[] { 1, 2, 3 }, data);
+        Assert.Equal(new[] { "[BexoXOREncrypt](EncryptInternal)Invalid key" }, cap.Errors);
+    }
+
+    [Fact]
+    public void Short_key_repeats_from_its_first_byte()
+    {
+        var data = new byte[8];
+        var result = BexoXOREncrypt.Encrypt(data, new byte[] { 0x10, 0x20, 0x30 });
+        Assert.Same(data, result);
+        Assert.Equal(new byte[] { 0x10, 0x20, 0x30, 0x10, 0x20, 0x30, 0x10, 0x20 }, data);
+    }
+
+    [Fact]
+    public void Built_in_key_is_256_bytes_and_wraps()
+    {
+        // Coding zeros exposes the key stream itself.
+        var zeros = new byte[600];
+        var stream = BexoXOREncrypt.Encrypt(zeros)!;
+        Assert.Same(zeros, stream);
+        Assert.Contains(stream.Take(256), b => b != 0);
+        for (int i = 256; i < stream.Length; i++)
+            Assert.Equal(stream[i - 256], stream[i]);
+    }
+
+    [Fact]
+    public void Decode_of_encode_restores_input_in_place()
+    {
+        var original = new byte[1000];
+        new Random(7).NextBytes(original);
+        var data = (byte[])original.Clone();
+        var coded = BexoXOREncrypt.Encrypt(data);
+        Assert.Same(data, coded);
+        Assert.NotEqual(original, data);
+        Assert.Same(data, AssemblyLoader.GetDecryptAssemblyBytes(data));
+        Assert.Equal(original, data);
+    }
+}
