@@ -7,11 +7,12 @@ namespace QuenEngine.Desktop;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: QuenEngine.Desktop [--headless] [--frames N] [--persistent-dir DIR] [--platform desktop|android|web]\n" +
+        "usage: QuenEngine.Desktop [--headless] [--frames N] [--persistent-dir DIR] [--platform desktop|android|web] [--screenshot FILE]\n" +
         "  --headless            run the frame loop without a window\n" +
         "  --frames N            stop after N frames (headless default: 600)\n" +
         "  --persistent-dir DIR  writable game data (default: $XDG_DATA_HOME/QuenEngine)\n" +
-        "  --platform NAME       run as that platform (android/web read packaged data through web requests)";
+        "  --platform NAME       run as that platform (android/web read packaged data through web requests)\n" +
+        "  --screenshot FILE     save the last frame as PNG (with --frames, default 60) and exit";
 
     public bool Headless { get; private set; }
 
@@ -20,6 +21,8 @@ public sealed class HostOptions
     public string? PersistentDir { get; private set; }
 
     public RuntimePlatform? Platform { get; private set; }
+
+    public string? Screenshot { get; private set; }
 
     public bool ShowHelp { get; private set; }
 
@@ -75,6 +78,15 @@ public sealed class HostOptions
                         return o;
                     }
                     break;
+                case "--screenshot":
+                    var shot = Value();
+                    if (string.IsNullOrWhiteSpace(shot))
+                    {
+                        error = "--screenshot needs a file name";
+                        return o;
+                    }
+                    o.Screenshot = shot;
+                    break;
                 case "-h":
                 case "--help":
                     o.ShowHelp = true;
@@ -84,6 +96,8 @@ public sealed class HostOptions
                     return o;
             }
         }
+        if (o.Screenshot != null && o.Headless)
+            error = "--screenshot needs a window; leave out --headless (use xvfb-run on a machine without a display)";
         return o;
     }
 }

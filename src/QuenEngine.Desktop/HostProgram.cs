@@ -54,8 +54,17 @@ public static class HostProgram
         int frames = options.Frames ?? DefaultHeadlessFrames;
         using var scene = new LaunchScene();
         scene.Start();
+        // Paced like a real display: work that completes in the background (web requests)
+        // arrives within the frames a player would have waited.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
+        {
             PlayerLoop.Tick(HeadlessFrameTime);
+            var due = TimeSpan.FromSeconds((i + 1) * (double)HeadlessFrameTime);
+            var wait = due - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
+        }
         return Report(scene);
     }
 

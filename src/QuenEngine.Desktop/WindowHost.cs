@@ -28,11 +28,13 @@ internal static class WindowHost
             DrawFrame(scene);
             scene.Start();
             int frame = 0;
+            int? limit = options.Frames ?? (options.Screenshot != null ? 60 : null);
             while (!Raylib.WindowShouldClose())
             {
                 PlayerLoop.Tick(Math.Min(Raylib.GetFrameTime(), 0.1f));
-                DrawFrame(scene);
-                if (options.Frames is { } limit && ++frame >= limit)
+                bool last = limit is { } l && ++frame >= l;
+                DrawFrame(scene, last ? options.Screenshot : null);
+                if (last)
                     break;
             }
             return HostProgram.Report(scene);
@@ -43,7 +45,7 @@ internal static class WindowHost
         }
     }
 
-    private static void DrawFrame(LaunchScene scene)
+    private static void DrawFrame(LaunchScene scene, string? screenshot = null)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(18, 22, 30, 255));
@@ -62,7 +64,29 @@ internal static class WindowHost
                 DrawLoading(w, h);
                 break;
         }
+        if (screenshot != null)
+            SaveScreenshot(screenshot);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>Reads the finished frame back before it is presented.</summary>
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(image, full))
+                Console.Error.WriteLine($"error: could not write screenshot {full}");
+            else
+                Console.WriteLine($"screenshot: {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static void DrawLoading(int w, int h)

@@ -1,0 +1,116 @@
+using System.Text.Json.Nodes;
+
+namespace QuenEngine.Desktop.Tests;
+
+public class HeadlessBootTests
+{
+    private const string FirstEnter = "[AssemblyLoader](DeleteHotUpdateAssemblyDirectory)FirstEnter";
+    private const string NotFirstEnter = "[AssemblyLoader](DeleteHotUpdateAssemblyDirectory)Not FirstEnter";
+    private const string Started = "[GameLoaderEntry](Start)Game started";
+
+    [Fact]
+    public void Real_build_boots_into_the_module_and_remembers_the_first_launch()
+    {
+        // A developer's output folder has seen many builds (updates); test a fresh install of it.
+        string host = HostProcess.CopyBuild();
+        HostProcess.FreshInstall(host);
+        string data = HostProcess.TempDir("data");
+        var first = HostProcess.Run(host, "--headless", "--frames", "5", "--persistent-dir", data);
+        Assert.True(first.ExitCode == 0, first.All);
+        Assert.Contains(FirstEnter + "\n", first.Stdout);
+        Assert.Contains(Started, first.Stdout);
+        Assert.Contains("[GameMain](Update)First frame", first.Stdout);
+        Assert.True(first.Stdout.IndexOf(FirstEnter) < first.Stdout.IndexOf(Started));
+
+        var second = HostProcess.Run(host, "--headless", "--frames", "5", "--persistent-dir", data);
+        Assert.True(second.ExitCode == 0, second.All);
+        Assert.Contains(NotFirstEnter, second.Stdout);
+        Assert.DoesNotContain(FirstEnter + "\n", second.Stdout);
+        Assert.Contains(Started, second.Stdout);
+
+        string log = File.ReadAllText(Path.Combine(data, "Logs", "QuenEngine.log"));
+        Assert.Contains(NotFirstEnter, log);
+        Assert.Contains("lastInstallTime_Assembly", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    [Fact]
+    public void A_new_build_is_an_update_that_clears_stale_modules()
+    {
+        string host = HostProcess.CopyBuild();
+        HostProcess.FreshInstall(host);
+        string data = HostProcess.TempDir("data");
+        Assert.Equal(0, HostProcess.Run(host, "--headless", "--frames", "2", "--persistent-dir", data).ExitCode);
+
+        // A stale persistent module that would break the boot if it were loaded.
+        string stale = Path.Combine(data, "Assemblies", "HotUpdateAssemblies", "QuenEngine.TavlinCustom.Runtime.dll.bytes");
+        Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+        File.WriteAllBytes(stale, new byte[] { 1, 2, 3 });
+        string manifestPath = Path.Combine(Path.GetDirectoryName(host)!, "package-manifest.json");
+        var manifest = JsonNode.Parse(File.ReadAllText(manifestPath))!;
+        manifest["lastUpdateTime"] = manifest["lastUpdateTime"]!.GetValue<long>() + 60_000;
+        File.WriteAllText(manifestPath, manifest.ToJsonString());
+
+        var run = HostProcess.Run(host, "--headless", "--frames", "2", "--persistent-dir", data);
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains(FirstEnter + "\n", run.Stdout);
+        Assert.Contains($"[AssemblyLoader](DeleteHotUpdateAssemblyDirectory)Delete:[{Path.Combine(data, "Assemblies")}]", run.Stdout);
+        Assert.False(File.Exists(stale));
+    }
+
+    public static TheoryData<string, string[]> BrokenModules => new()
+    {
+        { "missing", new[] { "[StreamingAssetDataLoader](Load)Invalid filePath:[", "](OnLoadAssemblyDataCallback)Load [" } },
+        { "empty", new[] { "[BexoXOREncrypt](EncryptInternal)Invalid data", "System.ArgumentNullException" } },
+        { "garbage", new[] { "System.BadImageFormatException" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenModules))]
+    public void Broken_module_stops_the_boot_cleanly_with_a_non_zero_exit(string damage, string[] expected)
+    {
+        string host = HostProcess.CopyBuild();
+        string module = HostProcess.ModuleIn(host);
+        switch (damage)
+        {
+            case "missing":
+                File.Delete(module);
+                break;
+            case "empty":
+                File.WriteAllBytes(module, Array.Empty<byte>());
+                break;
+            default:
+                File.WriteAllBytes(module, Enumerable.Range(0, 4096).Select(i => (byte)(i * 31)).ToArray());
+                break;
+        }
+        var run = HostProcess.Run(host, "--headless", "--frames", "3", "--persistent-dir", HostProcess.TempDir("data"));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("boot: did not enter the game module (status Stopped)", run.Stderr);
+        foreach (var text in expected)
+            Assert.Contains(text, run.Stderr);
+        Assert.DoesNotContain("Game started", run.Stdout);
+        Assert.DoesNotContain("Unhandled exception", run.All);
+    }
+
+    [Fact]
+    public void Device_platform_loads_the_packaged_module_through_a_web_request()
+    {
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, "--headless", "--frames", "60", "--platform", "android", "--persistent-dir", HostProcess.TempDir("data"));
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains("[StreamingAssetDataLoader](LoadByWebRequest)SendWebRequest:[", run.Stdout);
+        Assert.Contains("[GameLoaderEntry](Start)Game started", run.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--platform", "amiga")]
+    [InlineData("--bogus", "")]
+    public void Bad_arguments_print_usage_and_exit_2(string flag, string value)
+    {
+        var args = value.Length > 0 ? new[] { "--headless", flag, value } : new[] { "--headless", flag };
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, args);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("usage:", run.Stderr);
+        Assert.Contains(flag, run.Stderr);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace QuenEngine.Desktop.Tests;
+
+internal sealed record HostRun(int ExitCode, string Stdout, string Stderr)
+{
+    public string All => Stdout + Stderr;
+}
+
+/// <summary>Runs the desktop host's real build output as a separate process.</summary>
+internal static class HostProcess
+{
+    public static string BuiltHostDll { get; } = typeof(HostProcess).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "QuenHostDll").Value!;
+
+    public static HostRun Run(string hostDll, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(hostDll);
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"host did not exit: {string.Join(' ', args)}");
+        }
+        return new HostRun(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string TempDir(string what)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quen-desktop-tests", what + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>A private copy of the build output that a test may damage.</summary>
+    public static string CopyBuild()
+    {
+        string source = Path.GetDirectoryName(BuiltHostDll)!;
+        string target = TempDir("build");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(source, file);
+            // Native libraries of other operating systems are not needed here.
+            if (rel.StartsWith("runtimes" + Path.DirectorySeparatorChar) && !rel.Contains("linux-x64"))
+                continue;
+            string dest = Path.Combine(target, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(file, dest);
+        }
+        return Path.Combine(target, Path.GetFileName(BuiltHostDll));
+    }
+
+    /// <summary>Makes the copy's package look freshly installed (first install = last update).</summary>
+    public static void FreshInstall(string hostDll)
+    {
+        string path = Path.Combine(Path.GetDirectoryName(hostDll)!, "package-manifest.json");
+        var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        manifest["firstInstallTime"] = manifest["lastUpdateTime"]!.GetValue<long>();
+        File.WriteAllText(path, manifest.ToJsonString());
+    }
+
+    public static string ModuleIn(string hostDll) => Path.Combine(Path.GetDirectoryName(hostDll)!,
+        "StreamingAssets", "Assemblies", "HotUpdateAssemblies", "QuenEngine.TavlinCustom.Runtime.dll.bytes");
+}

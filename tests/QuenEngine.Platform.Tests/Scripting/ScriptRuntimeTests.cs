@@ -1,0 +1,57 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using QuenEngine.Platform.Scripting;
+
+namespace QuenEngine.Platform.Tests.Scripting;
+
+public class ScriptRuntimeTests
+{
+    /// <summary>A module with Sample.Entry.Run() returning <paramref name="value"/> (as a static int field).</summary>
+    private static (byte[] image, string name) BuildModule(int value)
+    {
+        string name = "ScriptTest_" + Guid.NewGuid().ToString("N");
+        var builder = new PersistedAssemblyBuilder(new AssemblyName(name), typeof(object).Assembly);
+        var type = builder.DefineDynamicModule(name).DefineType("Sample.Entry", TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed);
+        var field = type.DefineField("Value", typeof(int), FieldAttributes.Public | FieldAttributes.Static);
+        var run = type.DefineMethod("Run", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes);
+        var il = run.GetILGenerator();
+        il.Emit(OpCodes.Ldc_I4, value);
+        il.Emit(OpCodes.Stsfld, field);
+        il.Emit(OpCodes.Ret);
+        var fail = type.DefineMethod("Fail", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes);
+        il = fail.GetILGenerator();
+        il.Emit(OpCodes.Ldstr, "inside");
+        il.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor(new[] { typeof(string) })!);
+        il.Emit(OpCodes.Throw);
+        type.CreateType();
+        using var ms = new MemoryStream();
+        builder.Save(ms);
+        return (ms.ToArray(), name);
+    }
+
+    [Fact]
+    public void Loads_a_module_image_finds_its_entry_and_invokes_it()
+    {
+        var (image, name) = BuildModule(42);
+        var module = ScriptRuntime.Load(image);
+        Assert.Same(module, ScriptRuntime.Load(name));
+        var type = ScriptRuntime.FindType(module, "Sample.Entry");
+        Assert.NotNull(type);
+        Assert.Null(ScriptRuntime.FindType(module, "Sample.Missing"));
+        Assert.Null(ScriptRuntime.FindMethod(type!, "Missing"));
+        ScriptRuntime.InvokeStatic(ScriptRuntime.FindMethod(type!, "Run")!);
+        Assert.Equal(42, (int)type!.GetField("Value")!.GetValue(null)!);
+        // The entry's own exception arrives as itself, not wrapped.
+        var e = Assert.Throws<InvalidOperationException>(() => ScriptRuntime.InvokeStatic(ScriptRuntime.FindMethod(type, "Fail")!));
+        Assert.Equal("inside", e.Message);
+    }
+
+    [Fact]
+    public void Missing_empty_or_malformed_images_raise_errors()
+    {
+        Assert.Throws<ArgumentNullException>(() => ScriptRuntime.Load((byte[]?)null));
+        Assert.Throws<BadImageFormatException>(() => ScriptRuntime.Load(Array.Empty<byte>()));
+        Assert.Throws<BadImageFormatException>(() => ScriptRuntime.Load(new byte[] { 0x4D, 0x5A, 1, 2, 3 }));
+        Assert.Throws<FileNotFoundException>(() => ScriptRuntime.Load("NoSuchModule_" + Guid.NewGuid().ToString("N")));
+    }
+}

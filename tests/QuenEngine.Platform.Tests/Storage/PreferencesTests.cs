@@ -1,0 +1,73 @@
+using QuenEngine.Platform.Logging;
+using QuenEngine.Platform.Scene;
+using QuenEngine.Platform.Storage;
+
+namespace QuenEngine.Platform.Tests.Storage;
+
+[Collection(FrameLoopCollection.Name)]
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string m_SavedPersistent = Application.persistentDataPath;
+    private readonly string m_Dir = PlatformTestState.NewTempDir();
+
+    public PreferencesTests()
+    {
+        Preferences.Unload();
+        Application.persistentDataPath = m_Dir;
+    }
+
+    public void Dispose()
+    {
+        Preferences.Unload();
+        Application.persistentDataPath = m_SavedPersistent;
+    }
+
+    private string FilePath => Path.Combine(m_Dir, Preferences.FileName);
+
+    [Fact]
+    public void Values_are_saved_on_the_platforms_schedule_and_read_back_by_a_new_process()
+    {
+        Assert.False(Preferences.HasKey("k"));
+        Assert.Equal("fallback", Preferences.GetString("k", "fallback"));
+        Preferences.SetString("k", "v1");
+        Preferences.SetString("名前", "値");
+        Assert.True(Preferences.HasKey("k"));
+        Assert.False(File.Exists(FilePath)); // no explicit flush
+
+        // The frame loop writes once the change has waited long enough.
+        for (int i = 0; i < 10 && !File.Exists(FilePath); i++)
+            PlayerLoop.Tick(0.5f);
+        Assert.True(File.Exists(FilePath));
+        Assert.False(Preferences.IsDirty);
+
+        Preferences.Unload();
+        Assert.Equal("v1", Preferences.GetString("k"));
+        Assert.Equal("値", Preferences.GetString("名前"));
+    }
+
+    [Fact]
+    public void Unsaved_changes_are_lost_without_a_save_and_kept_with_one()
+    {
+        Preferences.SetString("a", "1");
+        Preferences.Unload();
+        Assert.False(Preferences.HasKey("a"));
+        Preferences.SetString("a", "2");
+        Preferences.Save();
+        Preferences.Unload();
+        Assert.Equal("2", Preferences.GetString("a"));
+    }
+
+    [Fact]
+    public void Unreadable_file_starts_empty_and_is_kept_aside()
+    {
+        File.WriteAllText(FilePath, "{ not json");
+        using var cap = LogCapture.Start();
+        Assert.False(Preferences.HasKey("x"));
+        Assert.Contains(FilePath, Assert.Single(cap.Errors));
+        Assert.Equal("{ not json", File.ReadAllText(FilePath + ".unreadable"));
+        Preferences.SetString("x", "y");
+        Preferences.Save();
+        Preferences.Unload();
+        Assert.Equal("y", Preferences.GetString("x"));
+    }
+}
