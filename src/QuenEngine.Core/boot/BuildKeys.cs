@@ -6,6 +6,8 @@ namespace QuenEngine.Core;
 internal static class BuildKeys
 {
     public const string ModuleXorKeyResource = "QuenEngine.Core.ModuleXorKey";
+    public const string AesKeyResource = "QuenEngine.Core.AesKey";
+    public const string AesIvResource = "QuenEngine.Core.AesIv";
 
     public static byte[] ReadHexResource(string resourceName, int expectedLength)
     {
