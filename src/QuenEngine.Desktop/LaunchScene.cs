@@ -1,4 +1,5 @@
 using QuenEngine.Core;
+using QuenEngine.Platform.IO;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Scene;
 
@@ -31,7 +32,9 @@ public sealed class LaunchScene : IDisposable
     public void Start()
     {
         var root = new GameObject("Launch");
-        Loader = root.AddComponent<AssemblyLoader>();
+        // Scene data: the loader configuration is assigned before the boot component wakes.
+        var config = GameLoaderConfig.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, GameLoaderConfig.s_GameLoaderConfigPath));
+        Loader = root.AddComponent<AssemblyLoader>(loader => loader.gameLoaderConfig = config);
     }
 
     public void Dispose() => Log.LineLogged -= OnLine;

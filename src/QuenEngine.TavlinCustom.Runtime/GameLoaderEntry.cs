@@ -12,6 +12,11 @@ public static class GameLoaderEntry
     public static void Start()
     {
         Log.InfoFormat(StartedLine);
+        var config = AssemblyLoader.Instance?.gameLoaderConfig;
+        if (config != null)
+            Log.InfoFormat("[GameLoaderEntry](Start)Config plat:[{0}] gameCode:[{1}] installPack:[{2}]", config.plat, config.gameCode, config.GetInstallTimeName());
+        else
+            Log.ErrorFormat("[GameLoaderEntry](Start)No loader configuration");
         var root = new GameObject("GameMain");
         root.AddComponent<GameMain>();
     }

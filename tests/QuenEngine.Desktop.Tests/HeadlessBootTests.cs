@@ -20,6 +20,7 @@ public class HeadlessBootTests
         Assert.Contains(FirstEnter + "\n", first.Stdout);
         Assert.Contains(Started, first.Stdout);
         Assert.Contains("[GameMain](Update)First frame", first.Stdout);
+        Assert.Contains("[GameLoaderEntry](Start)Config plat:[global] gameCode:[zpk3] installPack:[base_assets]", first.Stdout);
         Assert.True(first.Stdout.IndexOf(FirstEnter) < first.Stdout.IndexOf(Started));
 
         var second = HostProcess.Run(host, "--headless", "--frames", "5", "--persistent-dir", data);

@@ -30,12 +30,19 @@ public sealed class GameObject : EngineObject
     public void SetActive(bool value) => activeSelf = value;
 
     /// <summary>Adds a component and runs its creation callback before returning.</summary>
-    public T AddComponent<T>() where T : Component, new()
+    public T AddComponent<T>() where T : Component, new() => AddComponent<T>(null);
+
+    /// <summary>
+    /// Adds a component whose fields <paramref name="configure"/> sets first, as scene data would be
+    /// assigned, then runs its creation callback.
+    /// </summary>
+    public T AddComponent<T>(Action<T>? configure) where T : Component, new()
     {
         if (IsDestroyed)
             throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
         var component = new T();
         component.Attach(this);
+        configure?.Invoke(component);
         m_Components.Add(component);
         component.InvokeAwake();
         return component;

@@ -1,0 +1,68 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using QuenEngine.Platform.Logging;
+
+namespace QuenEngine.Platform.IO;
+
+/// <summary>
+/// Configuration assets stored as JSON: public fields and properties by name, enums by name or
+/// number, comments allowed. A bad file gives one error line naming the file and the field, and
+/// no asset, never an exception.
+/// </summary>
+public static class JsonAsset
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        WriteIndented = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    public static T? Load<T>(string path) where T : class
+    {
+        if (!File.Exists(path))
+        {
+            Log.ErrorFormat("[JsonAsset](Load){0}: file not found", path);
+            return null;
+        }
+        try
+        {
+            return Parse<T>(File.ReadAllBytes(path), path);
+        }
+        catch (IOException e)
+        {
+            Log.ErrorFormat("[JsonAsset](Load){0}: {1}", path, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Parses asset JSON; <paramref name="source"/> names it in error lines.</summary>
+    public static T? Parse<T>(ReadOnlySpan<byte> json, string source) where T : class
+    {
+        try
+        {
+            var asset = JsonSerializer.Deserialize<T>(json, Options);
+            if (asset == null)
+                Log.ErrorFormat("[JsonAsset](Load){0}: empty asset (null)", source);
+            return asset;
+        }
+        catch (JsonException e)
+        {
+            string field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "(document)" : e.Path;
+            Log.ErrorFormat("[JsonAsset](Load){0}: field {1}: {2}", source, field, FirstSentence(e.Message));
+            return null;
+        }
+    }
+
+    public static string Serialize<T>(T asset) => JsonSerializer.Serialize(asset, Options);
+
+    private static string FirstSentence(string message)
+    {
+        // The serializer appends path and position details that the line already carries.
+        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
+    }
+}
