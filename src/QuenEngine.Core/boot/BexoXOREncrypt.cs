@@ -1,3 +1,4 @@
+using System.Numerics;
 using QuenEngine.Platform.Logging;
 
 namespace QuenEngine.Core;
@@ -30,7 +31,21 @@ public static class BexoXOREncrypt
             return data;
         }
         int keyLength = key.Length;
-        for (int i = 0, k = 0; i < data.Length; i++)
+        int i = 0;
+        // Whole key periods go through vector registers when the key length allows it; the module
+        // is decoded on the main thread during the launch, so this is worth the few lines.
+        int width = Vector<byte>.Count;
+        if (Vector.IsHardwareAccelerated && keyLength % width == 0)
+        {
+            var keySpan = new ReadOnlySpan<byte>(key);
+            for (; i + keyLength <= data.Length; i += keyLength)
+            {
+                var chunk = new Span<byte>(data, i, keyLength);
+                for (int j = 0; j < keyLength; j += width)
+                    (new Vector<byte>(chunk[j..]) ^ new Vector<byte>(keySpan[j..])).CopyTo(chunk[j..]);
+            }
+        }
+        for (int k = 0; i < data.Length; i++)
         {
             data[i] ^= key[k];
             if (++k == keyLength)

@@ -66,4 +66,20 @@ public class XorCodecTests
         Assert.Same(data, AssemblyLoader.GetDecryptAssemblyBytes(data));
         Assert.Equal(original, data);
     }
+
+    [Theory]
+    [InlineData(32, 1000)]
+    [InlineData(64, 64)]
+    [InlineData(256, 255)]
+    [InlineData(256, 257)]
+    [InlineData(7, 100)]
+    public void Every_byte_uses_key_byte_at_its_index_modulo_key_length(int keyLength, int dataLength)
+    {
+        var rng = new Random(keyLength * 1000 + dataLength);
+        byte[] key = new byte[keyLength], data = new byte[dataLength];
+        rng.NextBytes(key);
+        rng.NextBytes(data);
+        byte[] expected = data.Select((b, i) => (byte)(b ^ key[i % keyLength])).ToArray();
+        Assert.Equal(expected, BexoXOREncrypt.Encrypt(data, key));
+    }
 }
