@@ -21,6 +21,7 @@ internal abstract class JobRun : IThreadPoolWorkItem
     private int m_FinishedBatches;
     private int m_Workers;
     private int m_MaxWorkers;
+    private int m_Queued;
     private ExceptionDispatchInfo? m_Failure;
 
     protected int m_Length;
@@ -47,7 +48,10 @@ internal abstract class JobRun : IThreadPoolWorkItem
         m_MaxWorkers = Math.Min(m_BatchCount, Environment.ProcessorCount);
         m_Workers = 1;
         Interlocked.Exchange(ref m_NextBatch, 0L);
-        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        // A worker still waiting in the pool's queue (the last job finished without it) will
+        // take this job when it runs; queueing another would only grow the queue when the pool is busy.
+        if (Volatile.Read(ref m_Queued) == 0)
+            QueueWorker();
     }
 
     /// <summary>
@@ -57,9 +61,16 @@ internal abstract class JobRun : IThreadPoolWorkItem
     /// </summary>
     public void Execute()
     {
+        Interlocked.Decrement(ref m_Queued);
         if (Volatile.Read(ref m_NextBatch) < m_BatchCount - 1 && Interlocked.Increment(ref m_Workers) <= m_MaxWorkers)
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            QueueWorker();
         RunBatches();
+    }
+
+    private void QueueWorker()
+    {
+        Interlocked.Increment(ref m_Queued);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
     public void Complete(int generation)
@@ -67,7 +78,7 @@ internal abstract class JobRun : IThreadPoolWorkItem
         if (generation != m_Generation)
             return;
         RunBatches();
-        // Wait on the event even when the count says done: the last worker signals after
+        // Wait for the signal even when the count says done: the last worker signals after
         // counting, and that signal must land before the run is reset for another job.
         WaitDone();
         var failure = m_Failure;
