@@ -10,9 +10,23 @@ public abstract class EngineObject
 
     public string name { get; set; } = string.Empty;
 
+    public HideFlags hideFlags { get; set; }
+
     public bool IsDestroyed => m_Destroyed;
 
     internal void MarkDestroyed() => m_Destroyed = true;
+
+    /// <summary>Destroys an asset-like object (mesh, material, texture) and lets it drop what it holds.</summary>
+    internal void DestroyAsset()
+    {
+        if (m_Destroyed)
+            return;
+        m_Destroyed = true;
+        OnAssetDestroyed();
+    }
+
+    /// <summary>Runs once when <see cref="DestroyAsset"/> destroys the object.</summary>
+    private protected virtual void OnAssetDestroyed() { }
 
     public static bool IsAlive(EngineObject? o) => o is not null && !o.m_Destroyed;
 

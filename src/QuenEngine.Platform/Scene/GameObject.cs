@@ -72,7 +72,7 @@ public sealed class GameObject : EngineObject
                 DestroyComponent(c);
                 break;
             default:
-                target.MarkDestroyed();
+                target.DestroyAsset();
                 break;
         }
     }

@@ -1,0 +1,7 @@
+namespace QuenEngine.Platform.Rendering;
+
+public enum LightProbeUsage
+{
+    Off,
+    BlendProbes,
+}

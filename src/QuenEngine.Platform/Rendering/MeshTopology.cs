@@ -1,0 +1,9 @@
+namespace QuenEngine.Platform.Rendering;
+
+public enum MeshTopology
+{
+    Triangles,
+    Lines,
+    LineStrip,
+    Points,
+}

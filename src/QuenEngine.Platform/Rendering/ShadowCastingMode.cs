@@ -1,0 +1,9 @@
+namespace QuenEngine.Platform.Rendering;
+
+public enum ShadowCastingMode
+{
+    Off,
+    On,
+    TwoSided,
+    ShadowsOnly,
+}

@@ -1,0 +1,8 @@
+namespace QuenEngine.Platform.Rendering;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+    Mirror,
+}
