@@ -45,11 +45,18 @@ public static class DynamicArrayExtensions
         public int Compare(T a, T b) => comparison(a, b);
     }
 
+    /// <summary>Test entry with a chosen split budget; 0 sends the whole range to heap sort.</summary>
+    internal static void SortWithDepthBudget<T>(T[] data, int left, int right, Comparison<T> comparison, int depthBudget)
+    {
+        if (left < right)
+            SortRange(data, left, right, depthBudget, new ComparisonOrder<T>(comparison));
+    }
+
     private static void Sort<T, TOrder>(T[] data, int left, int right, TOrder order) where TOrder : struct, IOrder<T>
     {
         if (left >= right)
             return;
-        // Past this many bad splits the range goes to heap sort, so no input takes quadratic time.
+        // Past this many splits the range goes to heap sort, so no input takes quadratic time.
         int depthBudget = 2 * (BitOperations.Log2((uint)(right - left + 1)) + 1);
         SortRange(data, left, right, depthBudget, order);
     }
@@ -65,9 +72,9 @@ public static class DynamicArrayExtensions
             }
             MoveMedianToLeft(data, left, right, order);
             int p = Partition(data, left, right, order);
-            if (p < left || p >= right)
+            if (p >= right)
             {
-                // Only an inconsistent comparison gets here; stay inside the range and terminate.
+                // Only an inconsistent comparison gets here; an empty right part would never shrink the range.
                 HeapSort(data, left, right, order);
                 return;
             }
@@ -89,6 +96,8 @@ public static class DynamicArrayExtensions
     /// <summary>
     /// Hoare's scheme with <c>data[left]</c> as pivot. Returns p with left &lt;= p &lt; right;
     /// everything in left..p compares &lt;= pivot, everything in p+1..right &gt;= pivot.
+    /// The scan bounds never bind for a consistent ordering; they keep an inconsistent one
+    /// (NaN keys, say) from reading outside the range.
     /// </summary>
     private static int Partition<T, TOrder>(T[] data, int left, int right, TOrder order) where TOrder : struct, IOrder<T>
     {
@@ -97,8 +106,8 @@ public static class DynamicArrayExtensions
         int j = right + 1;
         while (true)
         {
-            do i++; while (order.Compare(data[i], pivot) < 0);
-            do j--; while (order.Compare(data[j], pivot) > 0);
+            do i++; while (i < right && order.Compare(data[i], pivot) < 0);
+            do j--; while (j > left && order.Compare(data[j], pivot) > 0);
             if (i >= j)
                 return j;
             (data[i], data[j]) = (data[j], data[i]);
