@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using QuenEngine.Platform.Logging;
 
 namespace QuenEngine.Core.Collection.AOT;
@@ -36,18 +37,25 @@ public sealed class DynamicArray<T>
 
     public int Add(in T value)
     {
-        if (size >= m_Array.Length)
-        {
-            // A zero-capacity array (sized constructor with 0) would double to 0 forever.
-            int newCapacity = m_Array.Length == 0 ? k_DefaultCapacity : m_Array.Length * 2;
-            var grown = new T[newCapacity];
-            Array.Copy(m_Array, grown, m_Array.Length);
-            m_Array = grown;
-        }
+        // Locals let the JIT drop the bounds check; growth stays out of the inlined path.
+        T[] array = m_Array;
         int index = size;
-        m_Array[index] = value;
+        if ((uint)index >= (uint)array.Length)
+            array = Grow();
+        array[index] = value;
         size = index + 1;
         return index;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private T[] Grow()
+    {
+        // A zero-capacity array (sized constructor with 0) would double to 0 forever.
+        int newCapacity = m_Array.Length == 0 ? k_DefaultCapacity : m_Array.Length * 2;
+        var grown = new T[newCapacity];
+        Array.Copy(m_Array, grown, m_Array.Length);
+        m_Array = grown;
+        return grown;
     }
 
     public void AddRange(DynamicArray<T> other)
@@ -138,16 +146,8 @@ public sealed class DynamicArray<T>
         return -1;
     }
 
-    public int IndexOf(T item, int index)
-    {
-        var comparer = EqualityComparer<T>.Default;
-        for (int i = index; i < size; i++)
-        {
-            if (comparer.Equals(m_Array[i], item))
-                return i;
-        }
-        return -1;
-    }
+    // The size ends the scan long before this count runs out.
+    public int IndexOf(T item, int index) => IndexOf(item, index, int.MaxValue);
 
     public int IndexOf(T item) => IndexOf(item, 0);
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace QuenEngine.Core.Collection.AOT;
 
@@ -15,162 +15,158 @@ public static class DynamicArrayExtensions
     private const int k_InsertionSortLimit = 16;
 
     public static void QuickSort<T>(this T[] data, int left, int right) where T : IComparable<T>
-        => Sort(data, left, right, new OwnOrder<T>());
+        => Sort(data, left, right, OwnOrder<T>.Compare);
 
     public static void QuickSort<T>(this DynamicArray<T> array) where T : IComparable<T>
-        => Sort(array.ToArray(), 0, array.size - 1, new OwnOrder<T>());
+        => Sort(array.ToArray(), 0, array.size - 1, OwnOrder<T>.Compare);
 
     public static void QuickSort<T>(this T[] data, int left, int right, Comparison<T> comparison)
-        => Sort(data, left, right, new ComparisonOrder<T>(comparison));
+        => Sort(data, left, right, comparison);
 
     public static void QuickSort<T>(this DynamicArray<T> array, Comparison<T> comparison)
-        => Sort(array.ToArray(), 0, array.size - 1, new ComparisonOrder<T>(comparison));
+        => Sort(array.ToArray(), 0, array.size - 1, comparison);
 
-    // The orderings are structs so each sort is compiled for its ordering and pays no
-    // interface dispatch per comparison.
-    private interface IOrder<T>
+    // One cached delegate per element type. For reference elements, which the depth sort
+    // uses, a delegate call is cheaper than a comparer struct in the shared generic code.
+    private static class OwnOrder<T> where T : IComparable<T>
     {
-        int Compare(T a, T b);
-    }
-
-    private readonly struct OwnOrder<T> : IOrder<T> where T : IComparable<T>
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int Compare(T a, T b) => a.CompareTo(b);
-    }
-
-    private readonly struct ComparisonOrder<T>(Comparison<T> comparison) : IOrder<T>
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public int Compare(T a, T b) => comparison(a, b);
+        public static readonly Comparison<T> Compare = (a, b) => a.CompareTo(b);
     }
 
     /// <summary>Test entry with a chosen split budget; 0 sends the whole range to heap sort.</summary>
     internal static void SortWithDepthBudget<T>(T[] data, int left, int right, Comparison<T> comparison, int depthBudget)
     {
         if (left < right)
-            SortRange(data, left, right, depthBudget, new ComparisonOrder<T>(comparison));
+            SortRange(RangeSpan(data, left, right), depthBudget, comparison);
     }
 
-    private static void Sort<T, TOrder>(T[] data, int left, int right, TOrder order) where TOrder : struct, IOrder<T>
+    private static void Sort<T>(T[] data, int left, int right, Comparison<T> comparison)
     {
         if (left >= right)
             return;
         // Past this many splits the range goes to heap sort, so no input takes quadratic time.
         int depthBudget = 2 * (BitOperations.Log2((uint)(right - left + 1)) + 1);
-        SortRange(data, left, right, depthBudget, order);
-    }
-
-    private static void SortRange<T, TOrder>(T[] data, int left, int right, int depthBudget, TOrder order) where TOrder : struct, IOrder<T>
-    {
-        while (right - left >= k_InsertionSortLimit)
-        {
-            if (depthBudget-- == 0)
-            {
-                HeapSort(data, left, right, order);
-                return;
-            }
-            MoveMedianToLeft(data, left, right, order);
-            int p = Partition(data, left, right, order);
-            if (p >= right)
-            {
-                // Only an inconsistent comparison gets here; an empty right part would never shrink the range.
-                HeapSort(data, left, right, order);
-                return;
-            }
-            // Recurse into the smaller part and loop on the larger: the stack stays O(log n).
-            if (p - left < right - p)
-            {
-                SortRange(data, left, p, depthBudget, order);
-                left = p + 1;
-            }
-            else
-            {
-                SortRange(data, p + 1, right, depthBudget, order);
-                right = p;
-            }
-        }
-        InsertionSort(data, left, right, order);
+        SortRange(RangeSpan(data, left, right), depthBudget, comparison);
     }
 
     /// <summary>
-    /// Hoare's scheme with <c>data[left]</c> as pivot. Returns p with left &lt;= p &lt; right;
-    /// everything in left..p compares &lt;= pivot, everything in p+1..right &gt;= pivot.
-    /// The scan bounds never bind for a consistent ordering; they keep an inconsistent one
-    /// (NaN keys, say) from reading outside the range.
+    /// The range as a span without the array-variance check: the sort only permutes elements
+    /// already in the array, and span stores skip the per-store type check of reference arrays.
     /// </summary>
-    private static int Partition<T, TOrder>(T[] data, int left, int right, TOrder order) where TOrder : struct, IOrder<T>
+    private static Span<T> RangeSpan<T>(T[] data, int left, int right)
+        => MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(data), data.Length).Slice(left, right - left + 1);
+
+    private static void SortRange<T>(Span<T> keys, int depthBudget, Comparison<T> comparison)
     {
-        T pivot = data[left];
-        int i = left - 1;
-        int j = right + 1;
+        while (keys.Length > k_InsertionSortLimit)
+        {
+            if (depthBudget-- == 0)
+            {
+                HeapSort(keys, comparison);
+                return;
+            }
+            MoveMedianToFront(keys, comparison);
+            int p = Partition(keys, comparison);
+            if (p >= keys.Length - 1)
+            {
+                // Only an inconsistent comparison gets here; an empty right part would never shrink the range.
+                HeapSort(keys, comparison);
+                return;
+            }
+            // Recurse into the smaller part and loop on the larger: the stack stays O(log n).
+            if (p + 1 < keys.Length - p - 1)
+            {
+                SortRange(keys[..(p + 1)], depthBudget, comparison);
+                keys = keys[(p + 1)..];
+            }
+            else
+            {
+                SortRange(keys[(p + 1)..], depthBudget, comparison);
+                keys = keys[..(p + 1)];
+            }
+        }
+        InsertionSort(keys, comparison);
+    }
+
+    /// <summary>
+    /// Hoare's scheme with the first element as pivot. Returns p with 0 &lt;= p &lt; last;
+    /// everything in 0..p compares &lt;= pivot, everything after p &gt;= pivot.
+    /// The scan bounds never bind for a consistent ordering; they keep an inconsistent one
+    /// (NaN keys, say) from running off the range.
+    /// </summary>
+    private static int Partition<T>(Span<T> keys, Comparison<T> comparison)
+    {
+        int last = keys.Length - 1;
+        T pivot = keys[0];
+        int i = -1;
+        int j = last + 1;
         while (true)
         {
-            do i++; while (i < right && order.Compare(data[i], pivot) < 0);
-            do j--; while (j > left && order.Compare(data[j], pivot) > 0);
+            do i++; while (i < last && comparison(keys[i], pivot) < 0);
+            do j--; while (j > 0 && comparison(keys[j], pivot) > 0);
             if (i >= j)
                 return j;
-            (data[i], data[j]) = (data[j], data[i]);
+            (keys[i], keys[j]) = (keys[j], keys[i]);
         }
     }
 
-    private static void MoveMedianToLeft<T, TOrder>(T[] data, int left, int right, TOrder order) where TOrder : struct, IOrder<T>
+    private static void MoveMedianToFront<T>(Span<T> keys, Comparison<T> comparison)
     {
-        int mid = left + ((right - left) >> 1);
-        // Order the three candidates so data[mid] holds their median, then bring it to the front.
-        if (order.Compare(data[mid], data[left]) < 0)
-            (data[mid], data[left]) = (data[left], data[mid]);
-        if (order.Compare(data[right], data[mid]) < 0)
+        int last = keys.Length - 1;
+        int mid = last >> 1;
+        // Order the three candidates so keys[mid] holds their median, then bring it to the front.
+        if (comparison(keys[mid], keys[0]) < 0)
+            (keys[mid], keys[0]) = (keys[0], keys[mid]);
+        if (comparison(keys[last], keys[mid]) < 0)
         {
-            (data[right], data[mid]) = (data[mid], data[right]);
-            if (order.Compare(data[mid], data[left]) < 0)
-                (data[mid], data[left]) = (data[left], data[mid]);
+            (keys[last], keys[mid]) = (keys[mid], keys[last]);
+            if (comparison(keys[mid], keys[0]) < 0)
+                (keys[mid], keys[0]) = (keys[0], keys[mid]);
         }
-        (data[left], data[mid]) = (data[mid], data[left]);
+        (keys[0], keys[mid]) = (keys[mid], keys[0]);
     }
 
-    private static void InsertionSort<T, TOrder>(T[] data, int left, int right, TOrder order) where TOrder : struct, IOrder<T>
+    private static void InsertionSort<T>(Span<T> keys, Comparison<T> comparison)
     {
-        for (int i = left + 1; i <= right; i++)
+        for (int i = 1; i < keys.Length; i++)
         {
-            T item = data[i];
+            T item = keys[i];
             int j = i - 1;
-            while (j >= left && order.Compare(data[j], item) > 0)
+            while (j >= 0 && comparison(keys[j], item) > 0)
             {
-                data[j + 1] = data[j];
+                keys[j + 1] = keys[j];
                 j--;
             }
-            data[j + 1] = item;
+            keys[j + 1] = item;
         }
     }
 
-    private static void HeapSort<T, TOrder>(T[] data, int left, int right, TOrder order) where TOrder : struct, IOrder<T>
+    private static void HeapSort<T>(Span<T> keys, Comparison<T> comparison)
     {
-        int count = right - left + 1;
-        for (int i = count / 2 - 1; i >= 0; i--)
-            SiftDown(data, left, i, count, order);
-        for (int end = count - 1; end > 0; end--)
+        for (int i = keys.Length / 2 - 1; i >= 0; i--)
+            SiftDown(keys, i, keys.Length, comparison);
+        for (int end = keys.Length - 1; end > 0; end--)
         {
-            (data[left], data[left + end]) = (data[left + end], data[left]);
-            SiftDown(data, left, 0, end, order);
+            (keys[0], keys[end]) = (keys[end], keys[0]);
+            SiftDown(keys, 0, end, comparison);
         }
     }
 
-    private static void SiftDown<T, TOrder>(T[] data, int offset, int root, int count, TOrder order) where TOrder : struct, IOrder<T>
+    private static void SiftDown<T>(Span<T> keys, int root, int count, Comparison<T> comparison)
     {
-        T item = data[offset + root];
+        T item = keys[root];
         while (true)
         {
             int child = 2 * root + 1;
             if (child >= count)
                 break;
-            if (child + 1 < count && order.Compare(data[offset + child], data[offset + child + 1]) < 0)
+            if (child + 1 < count && comparison(keys[child], keys[child + 1]) < 0)
                 child++;
-            if (order.Compare(item, data[offset + child]) >= 0)
+            if (comparison(item, keys[child]) >= 0)
                 break;
-            data[offset + root] = data[offset + child];
+            keys[root] = keys[child];
             root = child;
         }
-        data[offset + root] = item;
+        keys[root] = item;
     }
 }
