@@ -14,14 +14,23 @@ public class SteadyStateAllocationTests
 
     private static readonly Comparison<Instance> s_ByDepthDescending = (a, b) => b.Depth.CompareTo(a.Depth);
 
+    /// <summary>
+    /// Bytes allocated by 50 warmed frames; the least of a few rounds, because the runtime may
+    /// allocate once while it recompiles a hot method. A real per-frame allocation shows in every round.
+    /// </summary>
     private static long AllocatedBy(Action frame)
     {
         frame();
         frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
-            frame();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long least = long.MaxValue;
+        for (int round = 0; round < 4 && least != 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++)
+                frame();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     [Fact]
