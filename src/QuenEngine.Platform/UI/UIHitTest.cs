@@ -15,13 +15,19 @@ public static class UIHitTest
     /// The button a click at <paramref name="screenPoint"/> reaches, or null. The point and
     /// <paramref name="rootParentRect"/> share one space, y up (a host with y down flips the mouse first).
     /// </summary>
-    public static Button? FindButton(UINode root, Rect rootParentRect, Vector2 screenPoint)
+    public static Button? FindButton(UINode root, Rect rootParentRect, Vector2 screenPoint) =>
+        FindButton(root, rootParentRect, screenPoint, out _);
+
+    /// <summary>As <see cref="FindButton(UINode, Rect, Vector2)"/>; <paramref name="caught"/> tells whether any node caught the point, button or not.</summary>
+    public static Button? FindButton(UINode root, Rect rootParentRect, Vector2 screenPoint, out bool caught)
     {
         ArgumentNullException.ThrowIfNull(root);
+        caught = false;
         if (!root.activeInHierarchy)
             return null;
         UINode? top = null;
         FindTopmost(root, root.GetFrame(rootParentRect), screenPoint, ref top);
+        caught = top != null;
         var button = top?.GetComponentInParent<Button>();
         return button != null && button.IsClickable() ? button : null;
     }

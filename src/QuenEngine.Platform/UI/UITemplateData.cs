@@ -36,6 +36,7 @@ internal sealed class UINodeData
     public TextData? text;
     public EffectData?[]? effects;
     public ButtonData? button;
+    public CanvasData? canvas;
     public UINodeData?[]? children;
 }
 
@@ -103,6 +104,14 @@ internal sealed class EffectData
 internal sealed class ButtonData
 {
     public bool interactable = true;
+}
+
+internal sealed class CanvasData
+{
+    public int sortingOrder;
+
+    [JsonConverter(typeof(Vector2JsonConverter))]
+    public Vector2 referenceResolution;
 }
 
 internal sealed class ColorJsonConverter : FloatArrayJsonConverter<Color>

@@ -5,7 +5,7 @@ namespace QuenEngine.Platform.UI;
 
 /// <summary>
 /// Builds UI node trees from template JSON (one object per node: name, active, rectLayout, the
-/// layout vectors, optional image / rawImage / text / effects / button, children in order).
+/// layout vectors, optional image / rawImage / text / effects / button / canvas, children in order).
 /// A bad file, a second graphic on a node or a reference the resolver cannot satisfy gives one error
 /// line naming the file and the field, and no tree.
 /// </summary>
@@ -77,6 +77,15 @@ public static class UITemplateLoader
 
         if (d.button != null)
             node.AddComponent<Button>().interactable = d.button.interactable;
+
+        if (d.canvas != null)
+        {
+            if (d.canvas.referenceResolution is { X: < 0f } or { Y: < 0f })
+                throw new TemplateProblem(at + ".canvas.referenceResolution", $"{d.canvas.referenceResolution} is negative");
+            var canvas = node.AddComponent<Canvas>();
+            canvas.sortingOrder = d.canvas.sortingOrder;
+            canvas.referenceResolution = d.canvas.referenceResolution;
+        }
 
         var children = d.children ?? [];
         for (int i = 0; i < children.Length; i++)

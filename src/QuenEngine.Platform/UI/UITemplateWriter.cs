@@ -101,6 +101,9 @@ public static class UITemplateWriter
                 case Button button:
                     d.button = new ButtonData { interactable = button.interactable };
                     break;
+                case Canvas canvas:
+                    d.canvas = new CanvasData { sortingOrder = canvas.sortingOrder, referenceResolution = canvas.referenceResolution };
+                    break;
             }
         }
         if (effects.Count > 0)

@@ -39,6 +39,9 @@ public class UITemplateTests
     private static UINode Plate(IUIAssetResolver r)
     {
         var root = new UINode("UnitPlate") { anchorMin = new(0.5f, 0), anchorMax = new(0.5f, 0), sizeDelta = new(160, 60), pivot = new(0.5f, 0) };
+        var canvas = root.AddComponent<Canvas>();
+        canvas.sortingOrder = -3;
+        canvas.referenceResolution = new(1280, 720);
         Add(root, "Frame", n =>
         {
             n.sizeDelta = new(150.5f, 40);
@@ -138,6 +141,9 @@ public class UITemplateTests
                 case (Button e, Button a):
                     Assert.Equal(e.interactable, a.interactable);
                     break;
+                case (Canvas e, Canvas a):
+                    Assert.Equal((e.sortingOrder, e.referenceResolution), (a.sortingOrder, a.referenceResolution));
+                    break;
             }
         }
         Assert.Equal(expected.children.Count, actual.children.Count);
@@ -225,6 +231,7 @@ public class UITemplateTests
         { """{ "name": "R", "effects": [ null ] }""", "$.effects[0]", "null entry" },
         { """{ "name": "R", "children": [ null ] }""", "$.children[0]", "null entry" },
         { """{ "name": "R", "shadow": {} }""", "$", "shadow" },
+        { """{ "name": "R", "canvas": { "referenceResolution": [-1280, 720] } }""", "$.canvas.referenceResolution", "negative" },
         { """{ "name": "R", "children": [ { "name": "A" } """, "$.children", "" },
     };
 
