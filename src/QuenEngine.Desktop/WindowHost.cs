@@ -24,16 +24,18 @@ internal static class WindowHost
         try
         {
             using var scene = new LaunchScene();
+            using var ui = new UI.UIScreen();
             // Show one frame before the boot does its work, so the window is never blank.
-            DrawFrame(scene);
+            DrawFrame(scene, ui);
             scene.Start();
             int frame = 0;
             int? limit = options.Frames ?? (options.Screenshot != null ? 60 : null);
             while (!Raylib.WindowShouldClose())
             {
+                ui.HandleInput(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 PlayerLoop.Tick(Math.Min(Raylib.GetFrameTime(), 0.1f));
                 bool last = limit is { } l && ++frame >= l;
-                DrawFrame(scene, last ? options.Screenshot : null);
+                DrawFrame(scene, ui, last ? options.Screenshot : null);
                 if (last)
                     break;
             }
@@ -45,7 +47,7 @@ internal static class WindowHost
         }
     }
 
-    private static void DrawFrame(LaunchScene scene, string? screenshot = null)
+    private static void DrawFrame(LaunchScene scene, UI.UIScreen ui, string? screenshot = null)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(18, 22, 30, 255));
@@ -64,6 +66,7 @@ internal static class WindowHost
                 DrawLoading(w, h);
                 break;
         }
+        ui.Draw(w, h);
         if (screenshot != null)
             SaveScreenshot(screenshot);
         Raylib.EndDrawing();
