@@ -1,6 +1,7 @@
 using System.Numerics;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.UI;
+using Font = QuenEngine.Platform.Text.Font;
 using QuenEngine.Tools;
 
 namespace QuenEngine.Tools.Tests;
@@ -34,6 +35,8 @@ public class AssetBuilderTemplateTests : IClassFixture<BuiltAssets>
     private UINode Load(string template)
     {
         var resolver = new UIAssetResolver(m_Assets.directory);
+        // Fonts are not the builder's: a handle under the game font's name stands in for it.
+        resolver.AddFont(new Font("DejaVuSans"));
         using var cap = LogCapture.Start();
         Assert.NotNull(resolver.LoadAtlas(AssetBuilder.HudAtlasPath));
         Assert.NotNull(resolver.LoadAtlas(AssetBuilder.MarkerAtlasPath));
