@@ -22,13 +22,19 @@ internal sealed class UIDrawList
     private readonly List<Shadow> m_Shadows = new();
     private float m_Scale = 1f;
     private float m_ScreenHeight;
+    private Button? m_Pressed;
+
+    /// <summary>How much a held button's graphic is darkened, so a press is seen before the release.</summary>
+    public const float PressedTint = 0.75f;
 
     public IReadOnlyList<UIQuad> quads => m_Quads;
 
-    public void Build(IReadOnlyList<Canvas> canvases, Vector2 screenSize)
+    /// <summary>Lays out <paramref name="canvases"/> (bottom first); <paramref name="pressed"/> is the button held down, if any.</summary>
+    public void Build(IReadOnlyList<Canvas> canvases, Vector2 screenSize, Button? pressed = null)
     {
         m_Quads.Clear();
         m_ScreenHeight = screenSize.Y;
+        m_Pressed = pressed;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -52,15 +58,18 @@ internal sealed class UIDrawList
     {
         Rect rect = node.GetScreenRect(rootRect);
         Vector2 scale = Vector2.Abs(node.lossyScale);
+        var color = graphic.color;
+        if (m_Pressed != null && ReferenceEquals(m_Pressed.node, node))
+            color = new UIColor(color.r * PressedTint, color.g * PressedTint, color.b * PressedTint, color.a);
         m_Graphic.Clear();
         switch (graphic)
         {
             case Image image:
-                AddImage(image, rect, scale);
+                AddImage(image, rect, scale, color);
                 break;
             case RawImage raw:
                 var uv = raw.uvRect;
-                AddRect(raw.texture ? raw.texture : null, rect, new Vector4(uv.xMin, uv.yMin, uv.xMax, uv.yMax), raw.color);
+                AddRect(raw.texture ? raw.texture : null, rect, new Vector4(uv.xMin, uv.yMin, uv.xMax, uv.yMax), color);
                 break;
         }
         if (m_Graphic.Count == 0)
@@ -71,20 +80,20 @@ internal sealed class UIDrawList
         {
             if (!shadow.enabled)
                 continue;
-            var color = shadow.effectColor;
+            var effect = shadow.effectColor;
             if (shadow.useGraphicAlpha)
-                color.a *= graphic.color.a;
+                effect.a *= graphic.color.a;
             Vector2 d = shadow.effectDistance * scale * m_Scale;
             if (shadow is Outline)
             {
-                AddShadowCopy(new Vector2(d.X, -d.Y), color);
-                AddShadowCopy(new Vector2(d.X, d.Y), color);
-                AddShadowCopy(new Vector2(-d.X, -d.Y), color);
-                AddShadowCopy(new Vector2(-d.X, d.Y), color);
+                AddShadowCopy(new Vector2(d.X, -d.Y), effect);
+                AddShadowCopy(new Vector2(d.X, d.Y), effect);
+                AddShadowCopy(new Vector2(-d.X, -d.Y), effect);
+                AddShadowCopy(new Vector2(-d.X, d.Y), effect);
             }
             else
             {
-                AddShadowCopy(new Vector2(d.X, -d.Y), color); // effect distance is y up, the window y down
+                AddShadowCopy(new Vector2(d.X, -d.Y), effect); // effect distance is y up, the window y down
             }
         }
         m_Quads.AddRange(m_Graphic);
@@ -105,7 +114,7 @@ internal sealed class UIDrawList
         }
     }
 
-    private void AddImage(Image image, Rect rect, Vector2 scale)
+    private void AddImage(Image image, Rect rect, Vector2 scale, UIColor color)
     {
         var sprite = image.sprite ? image.sprite : null;
         var texture = image.mainTexture;
@@ -113,16 +122,16 @@ internal sealed class UIDrawList
         switch (image.type)
         {
             case ImageType.Sliced when sprite is { hasBorder: true }:
-                AddSliced(sprite, texture, rect, scale, image.fillCenter, image.color);
+                AddSliced(sprite, texture, rect, scale, image.fillCenter, color);
                 break;
             case ImageType.Tiled when texture != null:
-                AddTiled(texture, rect, uv, (sprite?.rect.size ?? new Vector2(texture.width, texture.height)) * scale, image.color);
+                AddTiled(texture, rect, uv, (sprite?.rect.size ?? new Vector2(texture.width, texture.height)) * scale, color);
                 break;
             case ImageType.Filled:
-                AddFilled(texture, rect, uv, image);
+                AddFilled(texture, rect, uv, image, color);
                 break;
             default:
-                AddRect(texture, rect, uv, image.color);
+                AddRect(texture, rect, uv, color);
                 break;
         }
     }
@@ -184,7 +193,7 @@ internal sealed class UIDrawList
     }
 
     /// <summary>The part given by the fill amount, growing from the fill origin along the fill method's axis.</summary>
-    private void AddFilled(Texture2D? texture, Rect rect, Vector4 uv, Image image)
+    private void AddFilled(Texture2D? texture, Rect rect, Vector4 uv, Image image, UIColor color)
     {
         float f = image.fillAmount;
         if (f <= 0f)
@@ -202,7 +211,7 @@ internal sealed class UIDrawList
             rect = fromFar ? new Rect(rect.x, rect.yMax - h, rect.width, h) : new Rect(rect.x, rect.y, rect.width, h);
             uv = fromFar ? uv with { Y = uv.W - dv } : uv with { W = uv.Y + dv };
         }
-        AddRect(texture, rect, uv, image.color);
+        AddRect(texture, rect, uv, color);
     }
 
     /// <summary>A rectangle in layout units (y up) with uv (uMin, vMin, uMax, vMax) into the graphic's list.</summary>

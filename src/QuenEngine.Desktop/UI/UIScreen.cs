@@ -28,7 +28,7 @@ internal sealed class UIScreen : IDisposable
     public void Draw(int width, int height)
     {
         Canvas.GetScreenCanvases(m_Canvases);
-        m_DrawList.Build(m_Canvases, new Vector2(width, height));
+        m_DrawList.Build(m_Canvases, new Vector2(width, height), m_Input.pressed);
         m_Renderer.Draw(m_DrawList.quads);
     }
 

@@ -196,4 +196,55 @@ public class UIDrawListTests
         var colours = Draw(lower, upper).Select(q => q.color).ToArray();
         Assert.Equal([new Color32(255, 255, 255, 255), new Color32(255, 0, 0, 255), new Color32(0, 255, 0, 255)], colours);
     }
+
+    [Fact]
+    public void A_held_button_draws_darker_and_only_its_own_graphic()
+    {
+        var (canvas, node) = Screen();
+        node.AddComponent<Image>().color = new UIColor(1, 0.5f, 1, 0.5f);
+        var button = node.AddComponent<Button>();
+        var label = new UINode("Label");
+        label.SetParent(node);
+        label.AddComponent<Image>();
+        var list = new UIDrawList();
+        list.Build([canvas], new Vector2(800, 600), button);
+        Assert.Equal(new Color32(191, 96, 191, 128), list.quads[0].color);
+        Assert.Equal(new Color32(255, 255, 255, 255), list.quads[1].color);
+        list.Build([canvas], new Vector2(800, 600));
+        Assert.Equal(new Color32(255, 128, 255, 128), list.quads[0].color);
+    }
+
+    [Fact]
+    public void Rebuilding_a_steady_screen_allocates_nothing()
+    {
+        var (canvas, node) = Screen();
+        var frame = node.AddComponent<Image>();
+        frame.sprite = s_Frame;
+        frame.type = ImageType.Sliced;
+        node.AddComponent<Outline>();
+        for (int i = 0; i < 20; i++)
+        {
+            var child = new UINode("c" + i) { sizeDelta = new(10, 10) };
+            child.SetParent(node);
+            var image = child.AddComponent<Image>();
+            image.sprite = s_Frame;
+            image.type = (ImageType)(i % 4);
+            image.fillAmount = 0.5f;
+            child.AddComponent<Shadow>();
+        }
+        var canvases = new List<Canvas> { canvas };
+        var list = new UIDrawList();
+        long least = long.MaxValue;
+        // The least of a few warmed rounds, so a one-off recompilation does not count as garbage.
+        for (int round = 0; round < 5; round++)
+        {
+            list.Build(canvases, new Vector2(800, 600));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++)
+                list.Build(canvases, new Vector2(800, 600));
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+        Assert.True(list.quads.Count > 100, $"{list.quads.Count} quads");
+    }
 }
