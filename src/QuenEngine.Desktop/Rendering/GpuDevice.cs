@@ -95,21 +95,30 @@ internal sealed unsafe class GpuDevice : IDisposable
         SetFloat(program.ObjectScale, go.localScale);
         foreach (ref readonly var f in binding.Floats)
             SetFloat(f.Location, f.Value);
-        foreach (ref readonly var t in binding.Textures)
+        // Uploads and sampler settings bind the texture on the active unit and unbind it after, so
+        // every texture is brought up to date before any unit is bound for the draw.
+        var slots = binding.Textures;
+        Span<uint> ids = stackalloc uint[slots.Length];
+        Span<Vector4> texels = stackalloc Vector4[slots.Length];
+        for (int i = 0; i < slots.Length; i++)
         {
-            uint id = Rlgl.GetTextureIdDefault();
-            Vector4 texel = new(1, 1, 1, 1);
-            if (material.GetTexture(t.PropertyId) is PlatformTexture2D tex)
+            ids[i] = Rlgl.GetTextureIdDefault();
+            texels[i] = Vector4.One;
+            if (material.GetTexture(slots[i].PropertyId) is PlatformTexture2D tex)
             {
-                id = SyncTexture(tex, frame, ref stats);
-                texel = new Vector4(1f / tex.width, 1f / tex.height, tex.width, tex.height);
+                ids[i] = SyncTexture(tex, frame, ref stats);
+                texels[i] = new Vector4(1f / tex.width, 1f / tex.height, tex.width, tex.height);
             }
+        }
+        for (int i = 0; i < slots.Length; i++)
+        {
+            ref readonly var t = ref slots[i];
             Rlgl.ActiveTextureSlot(t.Unit);
-            Rlgl.EnableTexture(id);
+            Rlgl.EnableTexture(ids[i]);
             int unit = t.Unit;
             Rlgl.SetUniform(t.Sampler, &unit, (int)ShaderUniformDataType.Int, 1);
             SetVector(t.ScaleOffset, t.ScaleOffsetValue);
-            SetVector(t.TexelSize, texel);
+            SetVector(t.TexelSize, texels[i]);
         }
 
         Rlgl.EnableVertexArray(gpu.Vao);
