@@ -7,8 +7,9 @@ using PlatformTexture2D = QuenEngine.Platform.Rendering.Texture2D;
 namespace QuenEngine.Desktop.Rendering;
 
 /// <summary>
-/// The GPU copy of a platform texture: re-uploaded when the texture's version or size changes
-/// (the font atlas grows and changes while the game runs), sampling modes set when they change.
+/// The GPU copy of a platform texture: re-uploaded when the texture's version changes, made anew when
+/// an applied change also resizes it (the font atlas grows and changes while the game runs); sampling
+/// modes set when they change.
 /// </summary>
 internal sealed unsafe class GpuTexture
 {
@@ -26,7 +27,8 @@ internal sealed unsafe class GpuTexture
         SyncedFrame = frame;
         long sent = 0;
         bool trilinear = texture.filterMode == FilterMode.Trilinear;
-        if (Id == 0 || texture.width != m_Width || texture.height != m_Height)
+        // Pixels reach the GPU only when applied, a resize included: until then the old copy stands.
+        if (Id == 0 || (texture.version != m_Version && (texture.width != m_Width || texture.height != m_Height)))
         {
             Release();
             fixed (byte* p = texture.GetPixelData())
