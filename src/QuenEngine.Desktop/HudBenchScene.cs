@@ -20,7 +20,7 @@ internal sealed class HudBenchScene : Component
     private Mesh[] m_Meshes = Array.Empty<Mesh>();
     private HudVertex[][] m_Vertices = Array.Empty<HudVertex[]>();
     private Vector2[] m_Anchors = Array.Empty<Vector2>();
-    private byte[] m_CopyTarget = Array.Empty<byte>();
+    private byte[][] m_CopyTargets = Array.Empty<byte[]>();
     private long m_FillTicks, m_MeshCopyTicks, m_PlainCopyTicks;
     private int m_Frames;
 
@@ -47,6 +47,7 @@ internal sealed class HudBenchScene : Component
         material.SetTexture("_HUDTex", MakeAtlas());
         m_Meshes = new Mesh[meshCount];
         m_Vertices = new HudVertex[meshCount][];
+        m_CopyTargets = new byte[meshCount][];
         m_Anchors = new Vector2[quads];
         var random = new Random(5);
         float halfW = HostCameras.HudHalfHeight * 16f / 9f, halfH = HostCameras.HudHalfHeight;
@@ -67,6 +68,8 @@ internal sealed class HudBenchScene : Component
             mesh.SetSubMesh(0, new SubMeshDescriptor(0, count * 6), (MeshUpdateFlags)15);
             m_Meshes[m] = mesh;
             m_Vertices[m] = new HudVertex[count * 4];
+            // One target per mesh, as the meshes have: a single reused one would stay in cache and flatter the baseline.
+            m_CopyTargets[m] = new byte[count * 4 * HudVertex.Size];
 
             var go = new GameObject(mesh.name) { layer = hudLayer, localScale = 2f * HostCameras.HudHalfHeight / 1080f };
             go.AddComponent<MeshFilter>().sharedMesh = mesh;
@@ -76,7 +79,6 @@ internal sealed class HudBenchScene : Component
                 r.sortingOrder = 3010;
             });
         }
-        m_CopyTarget = new byte[m_Vertices[0].Length * HudVertex.Size];
     }
 
     protected override void Update()
@@ -103,7 +105,7 @@ internal sealed class HudBenchScene : Component
             long filled = Stopwatch.GetTimestamp();
             m_Meshes[m].SetVertexBufferData<HudVertex>(verts, 0, 0, verts.Length, 0, (MeshUpdateFlags)15);
             long copied = Stopwatch.GetTimestamp();
-            MemoryMarshal.AsBytes(verts.AsSpan()).CopyTo(m_CopyTarget);
+            MemoryMarshal.AsBytes(verts.AsSpan()).CopyTo(m_CopyTargets[m]);
             long plain = Stopwatch.GetTimestamp();
             m_FillTicks += filled - start;
             m_MeshCopyTicks += copied - filled;
