@@ -95,6 +95,15 @@ public class HudDrawTests(GlWindow gl)
             Near(ring, scene.AtWorld(0.5f, 2.5f), "above the glyph");
             // Four texels away: beyond any outline.
             Near(GpuScene.Background, scene.AtWorld(-5.5f, 0.5f), "far left");
+
+            // The HUD settings switch the outline while the game runs.
+            if (outline)
+                material.DisableKeyword("ENABLE_OUT_LINE");
+            else
+                material.EnableKeyword("ENABLE_OUT_LINE");
+            scene.Render();
+            Near(outline ? GpuScene.Background : Black, scene.AtWorld(-2.5f, 0.5f), "left of the glyph, switched");
+            Near(White, scene.AtWorld(0.5f, 0.5f), "glyph body, switched");
         });
     }
 

@@ -48,6 +48,32 @@ public class MeshUploadTests(GlWindow gl)
     }
 
     [SkippableFact]
+    public void Each_sub_mesh_draws_its_index_range_offset_by_its_base_vertex()
+    {
+        gl.Run(() =>
+        {
+            using var scene = new GpuScene();
+            GpuScene.HudCamera(1 << GpuScene.HudLayer);
+            var mesh = GpuScene.SetHudVertices(new Mesh("two parts"), Quads((s_A, Red), (s_B, Green), (s_C, Blue)));
+            // Indices 0..5 draw quad A; the second part reuses them from vertex 8 on, so it draws quad C.
+            mesh.subMeshCount = 2;
+            mesh.SetSubMesh(0, new SubMeshDescriptor(0, 6));
+            mesh.SetSubMesh(1, new SubMeshDescriptor(0, 6) { baseVertex = 8 });
+            WhiteHud(mesh);
+
+            scene.Render();
+            Near(Red, scene.AtWorld(s_A.X, s_A.Y), "first part");
+            Near(GpuScene.Background, scene.AtWorld(s_B.X, s_B.Y), "in no part");
+            Near(Blue, scene.AtWorld(s_C.X, s_C.Y), "second part");
+            Assert.Equal(2, scene.Stats.DrawCalls);
+
+            // The offset must not stay behind for the next frame's first part.
+            scene.Render();
+            Near(Red, scene.AtWorld(s_A.X, s_A.Y), "first part, next frame");
+        });
+    }
+
+    [SkippableFact]
     public void Rewriting_part_of_a_mesh_sends_only_that_range_and_draws_it()
     {
         gl.Run(() =>
