@@ -24,21 +24,31 @@ internal sealed class ShaderLibrary : IDisposable
         [PlatformShader.LineStrip] = new("line_strip.vert", "textured.frag", s_MainSampler),
         [PlatformShader.LinePoint] = new("textured.vert", "textured.frag", s_MainSampler),
         [PlatformShader.UnlitTexture] = new("textured.vert", "textured.frag", s_MainSampler),
-        [MissingName] = new("textured.vert", "textured.frag", s_MainSampler, "MISSING_SHADER"),
     };
+
+    // The stand-in lives in code, so that a material still shows when the shader files themselves
+    // are missing or broken.
+    private const string MissingVertex = """
+        layout(location = 0) in vec3 a_Position;
+        uniform mat4 _ObjectToWorld;
+        uniform mat4 _MatrixVP;
+        void main() { gl_Position = _MatrixVP * (_ObjectToWorld * vec4(a_Position, 1.0)); }
+        """;
+    private const string MissingFragment = """
+        out vec4 o_Color;
+        void main() { o_Color = vec4(1.0, 0.0, 1.0, 1.0); }
+        """;
 
     private readonly string m_Directory;
     private readonly Dictionary<string, GpuProgram> m_Programs = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> m_Files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string?> m_Files = new(StringComparer.Ordinal);
+    private GpuProgram? m_Missing;
     private readonly HashSet<string> m_Reported = new(StringComparer.Ordinal);
 
     public ShaderLibrary(string directory) => m_Directory = directory;
 
     /// <summary>Where the host's shader sources live: Shaders/ beside the binaries.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Shaders");
-
-    /// <summary>Names with a program here.</summary>
-    public static IEnumerable<string> ProgramNames => s_Sources.Keys.Where(k => k != MissingName);
 
     /// <summary>
     /// The program for a shader name and keyword set. Unknown names and sources that fail to
@@ -52,14 +62,11 @@ internal sealed class ShaderLibrary : IDisposable
         if (!s_Sources.TryGetValue(shaderName, out var source))
         {
             Report(shaderName, $"no GLSL program for shader '{shaderName}'; drawing it magenta");
-            program = Get(MissingName, Array.Empty<string>());
+            program = Missing();
         }
         else
         {
-            program = Compile(key, source, sorted)
-                ?? (shaderName == MissingName
-                    ? throw new InvalidOperationException("The stand-in shader itself does not compile.")
-                    : Get(MissingName, Array.Empty<string>()));
+            program = Compile(key, source, sorted) ?? Missing();
         }
         m_Programs[key] = program;
         return program;
@@ -67,9 +74,21 @@ internal sealed class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in m_Programs.Values.Distinct())
-            p.Unload();
+        foreach (var p in m_Programs.Values.Append(m_Missing).Distinct())
+            p?.Unload();
         m_Programs.Clear();
+        m_Missing = null;
+    }
+
+    private GpuProgram Missing()
+    {
+        if (m_Missing != null)
+            return m_Missing;
+        string header = "#version 330 core\n";
+        var shader = Raylib.LoadShaderFromMemory(header + MissingVertex, header + MissingFragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The magenta stand-in shader does not compile: the GL context cannot run GLSL 330.");
+        return m_Missing = new GpuProgram(shader, MissingName, Array.Empty<string>());
     }
 
     private GpuProgram? Compile(string key, ShaderSource source, string[] keywords)
@@ -83,22 +102,34 @@ internal sealed class ShaderLibrary : IDisposable
             if (IsIdentifier(k))
                 defines.Append("#define ").Append(k).Append(" 1\n");
         }
-        string vs = defines + Read(source.Vertex);
-        string fs = defines + Read(source.Fragment);
+        string? vertex = Read(source.Vertex), fragment = Read(source.Fragment);
+        if (vertex == null || fragment == null)
+            return null;
+        string vs = defines + vertex;
+        string fs = defines + fragment;
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Report(key, $"shader '{key}' did not compile (see the GL log above)");
+            Report(key, $"shader '{key}' from {source.Vertex} and {source.Fragment} did not compile (see the GL log above); drawing it magenta");
             return null;
         }
         return new GpuProgram(shader, key, source.Samplers);
     }
 
-    private string Read(string file)
+    /// <summary>The source of a shader file, or null (reported once) when it cannot be read.</summary>
+    private string? Read(string file)
     {
         if (!m_Files.TryGetValue(file, out var text))
         {
-            text = File.ReadAllText(Path.Combine(m_Directory, file));
+            string path = Path.Combine(m_Directory, file);
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"[GpuRenderer](Shader)cannot read {path}: {e.Message}; its shaders draw magenta");
+            }
             m_Files.Add(file, text);
         }
         return text;

@@ -7,10 +7,5 @@ out vec4 o_Color;
 
 void main()
 {
-#ifdef MISSING_SHADER
-    // A material whose shader has no program here: loud magenta rather than nothing.
-    o_Color = vec4(1.0, 0.0, 1.0, 1.0);
-#else
     o_Color = texture(_MainTex, v_UV) * v_Color;
-#endif
 }

@@ -26,10 +26,11 @@ internal sealed class GpuScene : IDisposable
     private readonly byte[] m_Pixels = new byte[Size * Size * 4];
 
     /// <param name="gpu">False for the headless renderer (no GL calls at all).</param>
-    public GpuScene(bool gpu = true)
+    /// <param name="shaderDirectory">GLSL sources, by default the host's own.</param>
+    public GpuScene(bool gpu = true, string? shaderDirectory = null)
     {
         PlayerLoop.DestroyAll();
-        Renderer = new SceneRenderer(gpu ? ShaderLibrary.DefaultDirectory : null);
+        Renderer = new SceneRenderer(gpu ? shaderDirectory ?? ShaderLibrary.DefaultDirectory : null);
         if (gpu)
             m_Target = Raylib.LoadRenderTexture(Size, Size);
     }

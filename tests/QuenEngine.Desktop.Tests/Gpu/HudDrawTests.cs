@@ -107,11 +107,31 @@ public class HudDrawTests(GlWindow gl)
         });
     }
 
-    [SkippableFact]
-    public void A_material_whose_shader_has_no_program_draws_magenta_and_says_so_once()
+    public static TheoryData<string, string> BrokenShaders => new()
+    {
+        // what is wrong, what the one error line must name
+        { "no program for the name", "Tests/NoSuchProgram" },
+        { "source file missing", "hud.frag" },
+        { "source does not compile", "hud.vert and hud.frag did not compile" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(BrokenShaders))]
+    public void A_material_without_a_working_program_draws_magenta_and_says_so_once(string fault, string named)
     {
         gl.Run(() =>
         {
+            string? shaders = null;
+            if (fault != "no program for the name")
+            {
+                shaders = HostProcess.TempDir("shaders");
+                foreach (var f in Directory.GetFiles(QuenEngine.Desktop.Rendering.ShaderLibrary.DefaultDirectory))
+                    File.Copy(f, Path.Combine(shaders, Path.GetFileName(f)));
+                if (fault == "source file missing")
+                    File.Delete(Path.Combine(shaders, "hud.frag"));
+                else
+                    File.AppendAllText(Path.Combine(shaders, "hud.frag"), "\nthis is not GLSL\n");
+            }
             var errors = new List<string>();
             void OnLine(QuenEngine.Platform.Logging.LogEntry e)
             {
@@ -121,19 +141,20 @@ public class HudDrawTests(GlWindow gl)
             QuenEngine.Platform.Logging.Log.LineLogged += OnLine;
             try
             {
-                using var scene = new GpuScene();
+                using var scene = new GpuScene(shaderDirectory: shaders);
                 GpuScene.HudCamera(1 << GpuScene.HudLayer);
-                var material = new Material(Shader.Register("Tests/NoSuchProgram"));
+                var material = new Material(fault == "no program for the name" ? Shader.Register("Tests/NoSuchProgram") : Shader.Find(Shader.HudSpriteText)!);
                 GpuScene.Draw(GpuScene.Square(new Vector3(0, 0, 0), 4, Vector3.UnitY), material, GpuScene.HudLayer);
                 scene.Render();
                 scene.Render();
-                Near(Magenta, scene.AtWorld(0.5f, 0.5f), "quad of the unknown shader");
+                Near(Magenta, scene.AtWorld(0.5f, 0.5f), fault);
             }
             finally
             {
                 QuenEngine.Platform.Logging.Log.LineLogged -= OnLine;
             }
-            Assert.Single(errors, e => e.Contains("Tests/NoSuchProgram"));
+            Assert.Single(errors);
+            Assert.Contains(named, errors[0]);
         });
     }
 }
