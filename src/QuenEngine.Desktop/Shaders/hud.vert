@@ -2,7 +2,9 @@
 // from it, the corner's offset in UI pixels; the mesh object's scale is the UI scale that turns
 // those pixels into world units, so plates keep their size whatever the map camera does.
 layout(location = 0) in vec4 a_Position;  // anchor xyz; w 0 marks a glyph drawn with outline
-layout(location = 2) in vec4 a_Tangent;   // outlined glyph: its uv box; sprite: 0; plain glyph: -1000
+// outlined glyph: its uv box; sprite id 1..15: 0; plain glyph: -1000. Sprites with ids above 15
+// carry -1000 too and so cannot be told from plain glyphs: they are drawn from the font texture.
+layout(location = 2) in vec4 a_Tangent;
 layout(location = 3) in vec4 a_Color;
 layout(location = 4) in vec2 a_TexCoord0;
 layout(location = 5) in vec2 a_TexCoord1; // corner offset from the anchor, UI pixels
