@@ -14,6 +14,9 @@ internal sealed class UIInput
     /// <summary>The button held down since the last press, if any.</summary>
     public Button? pressed => m_Pressed is { IsDestroyed: false } ? m_Pressed : null;
 
+    /// <summary>The mouse went down on the UI and is still held: what lies under the UI should not take the drag.</summary>
+    public bool capturesPointer { get; private set; }
+
     /// <summary>
     /// One frame of the pointer: <paramref name="mouse"/> in window pixels, y down. Returns the
     /// button clicked this frame, after its listeners ran, or null.
@@ -22,12 +25,16 @@ internal sealed class UIInput
     {
         var point = new Vector2(mouse.X, screenSize.Y - mouse.Y);
         if (down)
-            m_Pressed = Canvas.FindButton(canvases, point, screenSize);
+        {
+            m_Pressed = Canvas.FindButton(canvases, point, screenSize, out bool caught);
+            capturesPointer = caught;
+        }
         if (!up)
             return null;
         var released = Canvas.FindButton(canvases, point, screenSize);
         var pressedButton = pressed;
         m_Pressed = null;
+        capturesPointer = false;
         if (released == null || !ReferenceEquals(released, pressedButton))
             return null;
         return released.Click() ? released : null;

@@ -1,28 +1,31 @@
-using QuenEngine.Platform.Rendering;
+using QuenEngine.Desktop.Rendering;
 using Raylib_cs;
 using PlatformTexture2D = QuenEngine.Platform.Rendering.Texture2D;
 
 namespace QuenEngine.Desktop.UI;
 
 /// <summary>
-/// Draws UI quads through raylib's 2D batch (window pixels, y down, alpha blended), uploading
-/// each platform texture once and again whenever its version changes. Textures that were
-/// destroyed are released at the next frame.
+/// Draws UI quads through raylib's 2D batch (window pixels, y down, alpha blended). Each platform
+/// texture gets its GPU copy on first use, brought up to date at most once a frame (the font atlas
+/// changes while the game runs); copies of destroyed textures are released the next frame.
 /// </summary>
-internal sealed unsafe class UIRenderer : IDisposable
+internal sealed class UIRenderer : IDisposable
 {
-    private readonly Dictionary<PlatformTexture2D, Upload> m_Uploads = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PlatformTexture2D, GpuTexture> m_Textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<PlatformTexture2D> m_Dead = new();
+    private int m_Frame;
 
     public int quadsDrawn { get; private set; }
 
     public void Draw(IReadOnlyList<UIQuad> quads)
     {
+        m_Frame++;
         ReleaseDestroyed();
         quadsDrawn = 0;
         if (quads.Count == 0)
             return;
-        // The 3D passes may leave culling on; the batch's winding then decides nothing.
+        // The camera passes may leave culling on; flat UI quads must show whatever their winding.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < quads.Count; i++)
         {
@@ -50,62 +53,35 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     private uint Sync(PlatformTexture2D texture)
     {
-        m_Uploads.TryGetValue(texture, out var up);
-        if (up.id == 0 || up.width != texture.width || up.height != texture.height)
+        if (!m_Textures.TryGetValue(texture, out var gpu))
         {
-            if (up.id != 0)
-                Rlgl.UnloadTexture(up.id);
-            fixed (byte* p = texture.GetPixelData())
-                up.id = Rlgl.LoadTexture(p, texture.width, texture.height, PixelFormat.UncompressedR8G8B8A8, 1);
-            up = up with { width = texture.width, height = texture.height, version = texture.version };
-            SetSampling(up.id, texture);
+            gpu = new GpuTexture();
+            m_Textures.Add(texture, gpu);
         }
-        else if (up.version != texture.version)
-        {
-            fixed (byte* p = texture.GetPixelData())
-                Rlgl.UpdateTexture(up.id, 0, 0, up.width, up.height, PixelFormat.UncompressedR8G8B8A8, p);
-            up.version = texture.version;
-        }
-        m_Uploads[texture] = up;
-        return up.id;
-    }
-
-    private static void SetSampling(uint id, PlatformTexture2D texture)
-    {
-        int filter = texture.filterMode == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, filter);
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, filter);
-        int wrap = texture.wrapMode switch
-        {
-            TextureWrapMode.Clamp => Rlgl.TEXTURE_WRAP_CLAMP,
-            TextureWrapMode.Mirror => Rlgl.TEXTURE_WRAP_MIRROR_REPEAT,
-            _ => Rlgl.TEXTURE_WRAP_REPEAT,
-        };
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
-        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
+        if (gpu.SyncedFrame != m_Frame)
+            gpu.Sync(texture, m_Frame);
+        return gpu.Id;
     }
 
     private void ReleaseDestroyed()
     {
-        foreach (var t in m_Uploads.Keys)
+        foreach (var (t, gpu) in m_Textures)
         {
             if (t.IsDestroyed)
+            {
+                gpu.Release();
                 m_Dead.Add(t);
+            }
         }
         foreach (var t in m_Dead)
-        {
-            Rlgl.UnloadTexture(m_Uploads[t].id);
-            m_Uploads.Remove(t);
-        }
+            m_Textures.Remove(t);
         m_Dead.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var up in m_Uploads.Values)
-            Rlgl.UnloadTexture(up.id);
-        m_Uploads.Clear();
+        foreach (var gpu in m_Textures.Values)
+            gpu.Release();
+        m_Textures.Clear();
     }
-
-    private record struct Upload(uint id, int width, int height, int version);
 }

@@ -8,7 +8,7 @@ namespace QuenEngine.Desktop.UI;
 /// The window's screen-space UI: each frame it routes the mouse to the canvases' buttons and,
 /// when drawing, lays out and draws every screen canvas over the scene.
 /// </summary>
-internal sealed class UIScreen : IDisposable
+internal sealed class UIScreen : IScreenPass, IDisposable
 {
     private readonly List<Canvas> m_Canvases = new();
     private readonly UIDrawList m_DrawList = new();
@@ -16,6 +16,9 @@ internal sealed class UIScreen : IDisposable
     private readonly UIInput m_Input = new();
 
     public int quadsDrawn => m_Renderer.quadsDrawn;
+
+    /// <summary>The mouse is held after going down on the UI, so the map must not take it as a drag.</summary>
+    public bool capturesPointer => m_Input.capturesPointer;
 
     /// <summary>Feeds this frame's mouse to the buttons; call before the frame's updates so listeners run in it.</summary>
     public void HandleInput(int width, int height)

@@ -89,14 +89,19 @@ public sealed class Canvas : UIComponent
     /// The button a click at <paramref name="screenPoint"/> reaches among the given canvases (as
     /// <see cref="GetScreenCanvases"/> orders them): the topmost canvas that catches the point decides.
     /// </summary>
-    public static Button? FindButton(List<Canvas> canvases, Vector2 screenPoint, Vector2 screenSize)
+    public static Button? FindButton(List<Canvas> canvases, Vector2 screenPoint, Vector2 screenSize) =>
+        FindButton(canvases, screenPoint, screenSize, out _);
+
+    /// <summary>As <see cref="FindButton(List{Canvas}, Vector2, Vector2)"/>; <paramref name="caught"/> tells whether any canvas caught the point (the UI is under the pointer).</summary>
+    public static Button? FindButton(List<Canvas> canvases, Vector2 screenPoint, Vector2 screenSize, out bool caught)
     {
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
-            var button = canvases[i].FindButton(screenPoint, screenSize, out bool caught);
+            var button = canvases[i].FindButton(screenPoint, screenSize, out caught);
             if (caught)
                 return button;
         }
+        caught = false;
         return null;
     }
 }
