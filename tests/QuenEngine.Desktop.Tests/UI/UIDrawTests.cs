@@ -1,0 +1,162 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using QuenEngine.Desktop.Rendering;
+using QuenEngine.Desktop.Tests.Gpu;
+using QuenEngine.Desktop.UI;
+using QuenEngine.Platform.Rendering;
+using QuenEngine.Platform.Sprites;
+using QuenEngine.Platform.UI;
+using Raylib = Raylib_cs.Raylib;
+using static QuenEngine.Desktop.Tests.Gpu.Colors;
+using UIColor = QuenEngine.Platform.UI.Color;
+
+namespace QuenEngine.Desktop.Tests.UI;
+
+/// <summary>UI trees drawn for real into a 64 x 64 target and read back.</summary>
+[Collection(GpuCollection.Name)]
+public class UIDrawTests(GlWindow gl)
+{
+    private const int k_Size = 64;
+    private static readonly Color32 s_Background = new(128, 128, 128, 255);
+
+    /// <summary>
+    /// A 6 x 6 nine-slice sprite, border 2: bottom rows red, top rows blue, the sides of the middle
+    /// rows yellow, the centre green. A flipped v or a wrong split shows as the wrong colour.
+    /// </summary>
+    private static Sprite Frame()
+    {
+        var t = new Texture2D(6, 6) { name = "frame", filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < 6; y++)
+        {
+            for (int x = 0; x < 6; x++)
+                t.SetPixel(x, y, y < 2 ? Red : y >= 4 ? Blue : x < 2 || x >= 4 ? Yellow : Green);
+        }
+        t.Apply();
+        return new Sprite("frame", t, new Rect(0, 0, 6, 6), new Vector4(2, 2, 2, 2));
+    }
+
+    /// <summary>A pixel-unit canvas over the whole target and one node at (x, y, w, h), y up.</summary>
+    private static (Canvas canvas, UINode node) Screen(float x, float y, float w, float h)
+    {
+        var root = new UINode("Screen") { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = Vector2.Zero };
+        var canvas = root.AddComponent<Canvas>();
+        var node = new UINode("Node") { anchorMin = Vector2.Zero, anchorMax = Vector2.Zero, pivot = Vector2.Zero, anchoredPosition = new(x, y), sizeDelta = new(w, h) };
+        node.SetParent(root);
+        return (canvas, node);
+    }
+
+    /// <summary>Draws the canvas and returns the pixels, bottom row first.</summary>
+    private static byte[] Draw(Canvas canvas)
+    {
+        var target = Raylib.LoadRenderTexture(k_Size, k_Size);
+        var pixels = new byte[k_Size * k_Size * 4];
+        using var renderer = new UIRenderer();
+        var list = new UIDrawList();
+        try
+        {
+            list.Build([canvas], new Vector2(k_Size, k_Size));
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(s_Background.r, s_Background.g, s_Background.b, s_Background.a));
+            renderer.Draw(list.quads);
+            GlNative.ReadPixels(0, 0, k_Size, k_Size, pixels);
+            Raylib.EndTextureMode();
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+        return pixels;
+    }
+
+    /// <summary>The pixel whose centre is (x + 0.5, y + 0.5) in canvas units, y up.</summary>
+    private static Color32 At(byte[] pixels, int x, int y) => MemoryMarshal.Read<Color32>(pixels.AsSpan((y * k_Size + x) * 4));
+
+    [SkippableFact]
+    public void Sliced_image_draws_its_border_rows_and_columns_where_they_belong()
+    {
+        gl.Run(() =>
+        {
+            // 40 x 20 at (10, 10): the border keeps 2 pixels, the middle stretches.
+            var (canvas, node) = Screen(10, 10, 40, 20);
+            var image = node.AddComponent<Image>();
+            image.sprite = Frame();
+            image.type = ImageType.Sliced;
+            var px = Draw(canvas);
+            Near(Red, At(px, 30, 10), "bottom border");
+            Near(Red, At(px, 30, 11), "bottom border, second row");
+            Near(Yellow, At(px, 10, 20), "left side");
+            Near(Yellow, At(px, 49, 20), "right side");
+            Near(Green, At(px, 12, 12), "centre just inside the corner");
+            Near(Green, At(px, 47, 27), "centre just inside the far corner");
+            Near(Blue, At(px, 30, 28), "top border");
+            Near(Blue, At(px, 30, 29), "top border, last row");
+            Near(s_Background, At(px, 9, 20), "left of the image");
+            Near(s_Background, At(px, 30, 30), "above the image");
+        });
+    }
+
+    [SkippableFact]
+    public void Simple_image_stretches_and_tints_the_whole_sprite()
+    {
+        gl.Run(() =>
+        {
+            var (canvas, node) = Screen(0, 0, 60, 30); // 10 units per sprite pixel across, 5 up
+            var image = node.AddComponent<Image>();
+            image.sprite = Frame();
+            image.color = new UIColor(1, 1, 1, 1);
+            var px = Draw(canvas);
+            Near(Red, At(px, 30, 5), "row 1 of the sprite");
+            Near(Yellow, At(px, 5, 15), "column 0 of a middle row");
+            Near(Green, At(px, 30, 15), "the centre");
+            Near(Blue, At(px, 30, 25), "row 5");
+
+            image.color = new UIColor(1, 0, 1, 1); // magenta tint keeps red and blue, kills green
+            px = Draw(canvas);
+            Near(Black, At(px, 30, 15), "tinted centre");
+            Near(Blue, At(px, 30, 25), "tinted top");
+        });
+    }
+
+    [SkippableFact]
+    public void Filled_image_and_raw_image_show_only_their_part()
+    {
+        gl.Run(() =>
+        {
+            var (canvas, node) = Screen(0, 0, 60, 30);
+            var image = node.AddComponent<Image>();
+            image.sprite = Frame();
+            image.type = ImageType.Filled;
+            image.fillAmount = 0.5f;
+            var px = Draw(canvas);
+            Near(Yellow, At(px, 5, 15), "left side shown");
+            Near(Green, At(px, 25, 15), "centre up to the fill");
+            Near(s_Background, At(px, 35, 15), "past the fill");
+
+            var (rawCanvas, rawNode) = Screen(0, 0, 40, 40);
+            var raw = rawNode.AddComponent<RawImage>();
+            raw.texture = Frame().texture;
+            raw.uvRect = new Rect(0, 4 / 6f, 1, 2 / 6f); // the two top rows only
+            px = Draw(rawCanvas);
+            Near(Blue, At(px, 20, 2), "bottom of the raw image");
+            Near(Blue, At(px, 20, 37), "top of the raw image");
+        });
+    }
+
+    [SkippableFact]
+    public void Shadow_draws_under_the_graphic_offset_down_right()
+    {
+        gl.Run(() =>
+        {
+            var (canvas, node) = Screen(20, 20, 20, 20);
+            node.AddComponent<Image>().color = new UIColor(1, 1, 1, 1);
+            var shadow = node.AddComponent<Shadow>();
+            shadow.effectColor = new UIColor(0, 0, 0, 1);
+            shadow.effectDistance = new(4, -4);
+            var px = Draw(canvas);
+            Near(White, At(px, 30, 30), "the image itself");
+            Near(White, At(px, 38, 21), "image over its own shadow");
+            Near(Black, At(px, 42, 18), "shadow beyond the right and bottom edges");
+            Near(s_Background, At(px, 18, 42), "nothing up-left");
+        });
+    }
+}
