@@ -45,28 +45,7 @@ public class UIDrawTests(GlWindow gl)
         return (canvas, node);
     }
 
-    /// <summary>Draws the canvas and returns the pixels, bottom row first.</summary>
-    private static byte[] Draw(Canvas canvas)
-    {
-        var target = Raylib.LoadRenderTexture(k_Size, k_Size);
-        var pixels = new byte[k_Size * k_Size * 4];
-        using var renderer = new UIRenderer();
-        var list = new UIDrawList();
-        try
-        {
-            list.Build([canvas], new Vector2(k_Size, k_Size));
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new Raylib_cs.Color(s_Background.r, s_Background.g, s_Background.b, s_Background.a));
-            renderer.Draw(list.quads);
-            GlNative.ReadPixels(0, 0, k_Size, k_Size, pixels);
-            Raylib.EndTextureMode();
-        }
-        finally
-        {
-            Raylib.UnloadRenderTexture(target);
-        }
-        return pixels;
-    }
+    private static byte[] Draw(Canvas canvas) => UITarget.Render(canvas, k_Size, k_Size, s_Background);
 
     /// <summary>The pixel whose centre is (x + 0.5, y + 0.5) in canvas units, y up.</summary>
     private static Color32 At(byte[] pixels, int x, int y) => MemoryMarshal.Read<Color32>(pixels.AsSpan((y * k_Size + x) * 4));
@@ -158,5 +137,87 @@ public class UIDrawTests(GlWindow gl)
             Near(Black, At(px, 42, 18), "shadow beyond the right and bottom edges");
             Near(s_Background, At(px, 18, 42), "nothing up-left");
         });
+    }
+}
+
+/// <summary>The shipped launch screen with the built assets, drawn at the size it was made for.</summary>
+[Collection(GpuCollection.Name)]
+public class LaunchScreenDrawTests(GlWindow gl)
+{
+    [SkippableFact]
+    public void Launch_screen_draws_background_bar_and_message_box_from_the_built_assets()
+    {
+        gl.Run(() =>
+        {
+            string data = Path.Combine(Path.GetDirectoryName(HostProcess.BuiltHostDll)!, "StreamingAssets");
+            var resolver = new UIAssetResolver(data);
+            Assert.NotNull(resolver.LoadAtlas("Atlases/hud.json"));
+            resolver.AddFont(new QuenEngine.Platform.Text.Font("DejaVuSans"));
+            var view = UITemplateLoader.Load(Path.Combine(data, "UI", "LaunchScreen.json"), resolver);
+            Assert.NotNull(view);
+            var canvas = view.AddComponent<Canvas>();
+            canvas.referenceResolution = new(1280, 720);
+            view.Find("LoadingBar/Bar")!.GetComponent<Image>()!.fillAmount = 0.5f;
+
+            const int w = 640, h = 360; // half the reference: every unit is half a pixel
+            var magenta = new Color32(255, 0, 255, 255);
+            var px = UITarget.Render(canvas, w, h, magenta, Environment.GetEnvironmentVariable("QUEN_UI_SHOT"));
+            Color32 At(int x, int y) => MemoryMarshal.Read<Color32>(px.AsSpan((y * w + x) * 4));
+            // Nothing of the magenta clear colour shows: the background covers the screen.
+            for (int y = 0; y < h; y += 7)
+            {
+                for (int x = 0; x < w; x += 7)
+                    Assert.False(At(x, y) == magenta, $"({x}, {y}) is not covered");
+            }
+            // The bar, 760 units wide at y 72 to 108 (pixels 130..510, 36..54): gold up to half, the dark track after.
+            var filled = At(170, 45);
+            var unfilled = At(470, 45);
+            Assert.True(filled.r > 180 && filled.r > filled.b + 80, $"filled part {filled}");
+            Assert.True(unfilled.r < 80, $"unfilled part {unfilled}");
+
+            view.Find("MessageBox")!.SetActive(true);
+            px = UITarget.Render(canvas, w, h, magenta);
+            // The box dims what is under it and shows its panel and gold button in the middle.
+            var dimmed = At(170, 45);
+            Assert.True(dimmed.r < filled.r * 0.6f, $"dimmed bar {dimmed}");
+            var button = At(320, 130);
+            Assert.True(button.r > 180 && button.g > 120 && button.b < 120, $"confirm button {button}");
+            var panel = At(320, 220);
+            Assert.True(panel.b > panel.r && panel.r < 80, $"panel {panel}");
+        });
+    }
+}
+
+/// <summary>Draws canvases into an off-screen target on the GL thread and reads them back.</summary>
+internal static class UITarget
+{
+    /// <summary>The pixels, bottom row first; <paramref name="shot"/>, when given, also saves them as a PNG for a person to look at.</summary>
+    public static byte[] Render(Canvas canvas, int w, int h, Color32 clear, string? shot = null)
+    {
+        var target = Raylib.LoadRenderTexture(w, h);
+        var pixels = new byte[w * h * 4];
+        using var renderer = new UIRenderer();
+        var list = new UIDrawList();
+        try
+        {
+            list.Build([canvas], new Vector2(w, h));
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(clear.r, clear.g, clear.b, clear.a));
+            renderer.Draw(list.quads);
+            GlNative.ReadPixels(0, 0, w, h, pixels);
+            Raylib.EndTextureMode();
+            if (!string.IsNullOrEmpty(shot))
+            {
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                Raylib.ImageFlipVertical(ref image);
+                Raylib.ExportImage(image, shot);
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+        return pixels;
     }
 }
