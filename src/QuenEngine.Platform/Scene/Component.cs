@@ -11,7 +11,20 @@ public abstract class Component : EngineObject
 
     public GameObject gameObject => m_GameObject ?? throw new InvalidOperationException("Component is not attached to a game object.");
 
-    public bool enabled { get; set; } = true;
+    private bool m_Enabled = true;
+
+    public bool enabled
+    {
+        get => m_Enabled;
+        set
+        {
+            m_Enabled = value;
+            enabledWrites++;
+        }
+    }
+
+    /// <summary>Writes of <see cref="enabled"/>, equal values included: lets tests prove a state was left alone.</summary>
+    internal int enabledWrites { get; private set; }
 
     internal void Attach(GameObject owner)
     {

@@ -79,6 +79,8 @@ public sealed class RendererTests : IDisposable
         renderer.enabled = false;
         Assert.False(renderer.isDrawable);
         renderer.enabled = true;
+        renderer.enabled = true;
+        Assert.Equal(3, renderer.enabledWrites);
 
         go.SetActive(false);
         Assert.False(renderer.isDrawable);
@@ -99,7 +101,6 @@ public sealed class RendererTests : IDisposable
         GameObject.Destroy(mesh);
         GameObject.Destroy(mesh);
 
-        Assert.True(mesh == null);
         Assert.Null(filter.sharedMesh);
         Assert.Null(renderer.mesh);
         Assert.Equal(0, mesh.vertexCount);
@@ -107,6 +108,7 @@ public sealed class RendererTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => mesh.SetVertexBufferData<HudVertex>(HudVertex.Range(0, 1), 0, 0, 1));
         Assert.Throws<InvalidOperationException>(() => mesh.SetVertexBufferParams(4, HudVertex.Layout));
         Assert.Throws<InvalidOperationException>(() => mesh.Clear());
+        Assert.True(mesh == null);
     }
 
     [Fact]
