@@ -20,6 +20,13 @@ public sealed class Font : EngineObject
 
     public const int MaxFontSize = 1024;
 
+    /// <summary>The game's own font files, which the build copies into <see cref="gameFontDirectory"/>.</summary>
+    public const string GameFontFileName = "DejaVuSans.ttf", GameBoldFontFileName = "DejaVuSans-Bold.ttf";
+
+    private static readonly object s_GameFontLock = new();
+    private static Font? s_GameFont;
+    private static bool s_GameFontFailed;
+
     private static readonly Color32 s_Clear = new(255, 255, 255, 0);
     private static readonly Shader s_Shader = Shader.Register(ShaderName);
 
@@ -78,6 +85,36 @@ public sealed class Font : EngineObject
     /// <summary>Baseline-to-baseline distance at <see cref="fontSize"/>.</summary>
     public int lineHeight => GetLineMetrics(0).lineHeight;
 
+    /// <summary>
+    /// Where the game's fonts lie: the packaged data beside the binaries. Not the settable packaged
+    /// data directory, because the fonts ship with the program whatever data it is pointed at.
+    /// </summary>
+    public static string gameFontDirectory => Path.Combine(Application.DefaultStreamingAssetsPath(), "Fonts");
+
+    /// <summary>
+    /// The game's font, one instance shared by everything that draws text, opened on first use (and
+    /// again if it was destroyed). Null when its files are missing or damaged; that is logged once.
+    /// </summary>
+    public static Font? gameFont
+    {
+        get
+        {
+            lock (s_GameFontLock)
+            {
+                if ((s_GameFont is null || s_GameFont.IsDestroyed) && !s_GameFontFailed)
+                {
+                    s_GameFont = LoadGameFont();
+                    s_GameFontFailed = s_GameFont is null;
+                }
+                return s_GameFont;
+            }
+        }
+    }
+
+    /// <summary>A new instance of the game's font with its bold face, with its own atlas.</summary>
+    public static Font? LoadGameFont(FontImportSettings? settings = null) =>
+        LoadFromFile(Path.Combine(gameFontDirectory, GameFontFileName), Path.Combine(gameFontDirectory, GameBoldFontFileName), settings);
+
     /// <summary>Opens a font file; null, with one error line naming the file, when it is missing or not a usable font.</summary>
     public static Font? LoadFromFile(string path, string? boldPath = null, FontImportSettings? settings = null)
     {
@@ -124,11 +161,12 @@ public sealed class Font : EngineObject
         if (m_Pending.Count == 0)
             return;
 
-        bool rebuilt = false;
+        bool rebuilt = false, inked = false;
         int leftOut = 0;
         for (int i = 0; i < m_Pending.Count; i++)
         {
             var p = m_Pending[i];
+            inked |= p.box.width > 0 && p.box.height > 0;
             if (m_Glyphs.ContainsKey(p.key) || TryPlace(p))
                 continue;
             // One rebuild per request: it is sized for everything still pending.
@@ -141,11 +179,13 @@ public sealed class Font : EngineObject
             leftOut++;
         }
         m_Pending.Clear();
-        m_Atlas!.Apply();
+        // Blank glyphs (spaces) add records but no pixels: no upload for them.
+        if (inked || rebuilt)
+            m_Atlas!.Apply();
 
         if (leftOut > 0)
             Log.ErrorFormat("(Font)[{0}] font '{1}': the glyph atlas is full at {2} x {3}; {4} glyph(s) at size {5} left out",
-                method, name, m_Atlas.width, m_Atlas.height, leftOut, size);
+                method, name, m_Atlas!.width, m_Atlas.height, leftOut, size);
         if (rebuilt)
             RaiseTextureRebuilt();
     }

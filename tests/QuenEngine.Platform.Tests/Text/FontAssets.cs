@@ -6,19 +6,10 @@ namespace QuenEngine.Platform.Tests.Text;
 /// <summary>The game's own font files, and views of a glyph's pixels in an atlas.</summary>
 internal static class FontAssets
 {
-    private static readonly Lazy<string> s_Dir = new(() =>
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "QuenEngine.slnx")))
-                return Path.Combine(dir.FullName, "assets", "fonts");
-        }
-        throw new DirectoryNotFoundException("No QuenEngine.slnx above " + AppContext.BaseDirectory);
-    });
+    // The copies the build puts beside the binaries, so the tests also show that the font ships.
+    public static string Regular => Path.Combine(Font.gameFontDirectory, Font.GameFontFileName);
 
-    public static string Regular => Path.Combine(s_Dir.Value, "DejaVuSans.ttf");
-
-    public static string Bold => Path.Combine(s_Dir.Value, "DejaVuSans-Bold.ttf");
+    public static string Bold => Path.Combine(Font.gameFontDirectory, Font.GameBoldFontFileName);
 
     /// <summary>A fresh font (each test owns its atlas); fails the test when loading fails.</summary>
     public static Font Load(bool withBoldFace = false, int atlasSize = 256, int maxAtlasSize = 4096, int fontSize = 16)

@@ -95,6 +95,26 @@ public class FontAtlasRebuildTests
     }
 
     [Fact]
+    public void The_atlas_version_moves_only_when_glyphs_are_added()
+    {
+        var font = Load(atlasSize: 64);
+        var atlas = font.atlasTexture!;
+        int v0 = atlas.version;
+
+        font.RequestCharactersInTexture("ab", 12);
+        Assert.Equal(v0 + 1, atlas.version);
+        font.RequestCharactersInTexture("ba ab", 12);
+        Assert.Equal(v0 + 1, atlas.version);
+        font.RequestCharactersInTexture("abc", 12);
+        Assert.Equal(v0 + 2, atlas.version);
+
+        // A rebuilt atlas is a new texture, already applied, so the host uploads it before first use.
+        font.RequestCharactersInTexture(Ascii, 24);
+        Assert.NotSame(atlas, font.atlasTexture);
+        Assert.True(font.atlasTexture!.version > 0);
+    }
+
+    [Fact]
     public void A_full_atlas_at_its_largest_leaves_glyphs_out_with_one_error_and_keeps_the_rest()
     {
         var font = Load(atlasSize: 64, maxAtlasSize: 128);

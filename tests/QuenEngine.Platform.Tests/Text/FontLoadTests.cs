@@ -23,6 +23,26 @@ public class FontLoadTests
         Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(FontAssets.Regular)!, "LICENSE-DejaVu.txt")));
     }
 
+    [Fact]
+    public void The_shared_game_font_comes_from_beside_the_binaries_and_is_opened_again_once_destroyed()
+    {
+        using var cap = LogCapture.Start();
+        var font = Font.gameFont;
+
+        Assert.NotNull(font);
+        Assert.Same(font, Font.gameFont);
+        Assert.True(font!.dynamic && font.hasBoldFace);
+        Assert.StartsWith(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar), Font.gameFontDirectory);
+        Assert.True(File.Exists(Path.Combine(Font.gameFontDirectory, "LICENSE-DejaVu.txt")));
+
+        QuenEngine.Platform.Scene.GameObject.Destroy(font);
+        var again = Font.gameFont;
+        Assert.NotNull(again);
+        Assert.NotSame(font, again);
+        Assert.False(again!.IsDestroyed);
+        Assert.Empty(cap.Lines);
+    }
+
     private static byte[] Patched(Action<byte[]> patch)
     {
         var copy = (byte[])s_Regular.Clone();
