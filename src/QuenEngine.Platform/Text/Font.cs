@@ -151,13 +151,20 @@ public sealed class Font : EngineObject
 
         m_Pending.Clear();
         m_PendingKeys.Clear();
+        int tooLarge = 0;
         foreach (char c in characters)
         {
             var key = new GlyphKey(c, size, style);
             if (c < ' ' || m_Glyphs.ContainsKey(key) || !m_PendingKeys.Add(key))
                 continue;
-            m_Pending.Add(Rasterise(key));
+            if (TryRasterise(key, out var pending))
+                m_Pending.Add(pending);
+            else
+                tooLarge++;
         }
+        if (tooLarge > 0)
+            Log.ErrorFormat("(Font)[{0}] font '{1}': {2} glyph(s) at size {3} are larger than the largest atlas ({4} x {4}) and were left out",
+                method, name, tooLarge, size, m_MaxAtlasSize);
         if (m_Pending.Count == 0)
             return;
 
@@ -224,7 +231,7 @@ public sealed class Font : EngineObject
         if (m_Glyphs.TryGetValue(new GlyphKey(c, size, style), out var slot))
             return slot.info.advance;
         var (face, embolden) = FaceFor(size, style);
-        return face.MeasureGlyph(face.GlyphIndex(c), size, embolden, (style & FontStyle.Italic) != 0).advance;
+        return face.Advance(face.GlyphIndex(c), size, embolden);
     }
 
     private protected override void OnAssetDestroyed()
@@ -321,15 +328,15 @@ public sealed class Font : EngineObject
         return m_Bold != null ? (m_Bold, 0) : (m_Regular!, FontFace.EmboldenPixels(size));
     }
 
-    private PendingGlyph Rasterise(GlyphKey key)
+    /// <summary>False for a glyph that could never fit the largest atlas (a huge size, or a damaged outline).</summary>
+    private bool TryRasterise(GlyphKey key, out PendingGlyph pending)
     {
         var (face, embolden) = FaceFor(key.size, key.style);
         bool shear = (key.style & FontStyle.Italic) != 0;
-        int glyph = face.GlyphIndex(key.ch);
-        var box = face.MeasureGlyph(glyph, key.size, embolden, shear);
-        var coverage = new byte[box.width * box.height];
-        face.Rasterise(glyph, key.size, embolden, shear, box, coverage);
-        return new PendingGlyph(key, box, coverage);
+        int maxSide = m_MaxAtlasSize - 2 * ShelfPacker.Padding;
+        var coverage = face.Render(face.GlyphIndex(key.ch), key.size, embolden, shear, maxSide, out var box);
+        pending = new PendingGlyph(key, box, coverage ?? Array.Empty<byte>());
+        return coverage != null;
     }
 
     private bool TryPlace(in PendingGlyph p)

@@ -141,6 +141,23 @@ public class FontAtlasRebuildTests
     }
 
     [Fact]
+    public void A_glyph_larger_than_the_largest_atlas_is_left_out_without_growing_it()
+    {
+        var font = Load(atlasSize: 64, maxAtlasSize: 128);
+        using var rebuilds = new RebuildLog(font);
+        using var cap = LogCapture.Start();
+
+        font.RequestCharactersInTexture("W.", 150);
+
+        Assert.Contains("1 glyph(s) at size 150 are larger than the largest atlas (128 x 128)", Assert.Single(cap.Errors));
+        Assert.False(font.GetCharacterInfo('W', out _, 150));
+        Assert.True(font.GetCharacterInfo('.', out var dot, 150));
+        Assert.Equal(0, rebuilds.count);
+        Assert.Equal(64, font.atlasTexture!.width);
+        Assert.True(Ink(Coverage(font.atlasTexture, dot)) > 0);
+    }
+
+    [Fact]
     public void Handlers_may_leave_while_being_told_and_one_that_throws_does_not_silence_the_others()
     {
         var font = Load(atlasSize: 32);

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Text;
 
@@ -6,7 +5,7 @@ namespace QuenEngine.Platform.Tests.Text;
 
 public class FontLoadTests
 {
-    private static readonly byte[] s_Regular = File.ReadAllBytes(FontAssets.Regular);
+    private static readonly byte[] s_Regular = FontBytes.Original.ToArray();
 
     [Fact]
     public void The_game_font_loads_from_its_file_with_its_bold_face()
@@ -43,45 +42,58 @@ public class FontLoadTests
         Assert.Empty(cap.Lines);
     }
 
-    private static byte[] Patched(Action<byte[]> patch)
+    private static byte[] Patched(Action<FontBytes> patch)
     {
-        var copy = (byte[])s_Regular.Clone();
-        patch(copy);
-        return copy;
+        var font = new FontBytes();
+        patch(font);
+        return font.data;
     }
 
-    /// <summary>Offset of a table's directory entry in the regular font.</summary>
-    private static int Entry(byte[] d, string tag)
+    /// <summary>Makes each compound glyph of a run take the next one as its first part.</summary>
+    private static void Chain(FontBytes f, int length)
     {
-        int n = BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(4));
-        for (int i = 0; i < n; i++)
-        {
-            if (System.Text.Encoding.ASCII.GetString(d, 12 + 16 * i, 4) == tag)
-                return 12 + 16 * i;
-        }
-        throw new InvalidOperationException(tag);
+        var run = f.Compounds().Take(length).ToArray();
+        for (int i = 0; i + 1 < run.Length; i++)
+            f.Set16(f.Glyph(run[i]) + 12, run[i + 1]);
     }
 
-    public static TheoryData<string, byte[], string> BadFiles => new()
-    {
-        { "empty", Array.Empty<byte>(), "empty" },
-        { "short", new byte[] { 0, 1, 0, 0, 0 }, "too short" },
-        { "text", System.Text.Encoding.UTF8.GetBytes("this is not a font, just some words in a file"), "unknown signature" },
-        { "collection", System.Text.Encoding.ASCII.GetBytes("ttcf\0\u0001\0\0\0\0\0\u0001\0\0\0\u000C"), "collections" },
-        { "truncated", s_Regular[..(s_Regular.Length / 2)], "outside the file" },
-        { "directory cut", s_Regular[..40], "table directory" },
-        { "no cmap", Patched(d => d[Entry(d, "cmap")] = (byte)'x'), "required table" },
-        { "bad head", Patched(d => d[BinaryPrimitives.ReadInt32BigEndian(d.AsSpan(Entry(d, "head") + 8)) + 12] ^= 0xFF), "'head'" },
-        { "loca past glyf", Patched(d => BinaryPrimitives.WriteUInt32BigEndian(d.AsSpan(Entry(d, "glyf") + 12), 100)), "outside the 'glyf' table" },
-        { "hmtx short", Patched(d => BinaryPrimitives.WriteUInt32BigEndian(d.AsSpan(Entry(d, "hmtx") + 12), 8)), "'hmtx'" },
-    };
+    private static readonly (string label, Func<byte[]> bytes, string problem)[] s_BadFiles =
+    [
+        ("empty", () => Array.Empty<byte>(), "empty"),
+        ("short", () => new byte[] { 0, 1, 0, 0, 0 }, "too short"),
+        ("text", () => System.Text.Encoding.UTF8.GetBytes("this is not a font, just some words in a file"), "unknown signature"),
+        ("collection", () => System.Text.Encoding.ASCII.GetBytes("ttcf\0\u0001\0\0\0\0\0\u0001\0\0\0\u000C"), "collections"),
+        ("truncated", () => FontBytes.Original[..(FontBytes.Original.Length / 2)].ToArray(), "outside the file"),
+        ("directory cut", () => FontBytes.Original[..40].ToArray(), "table directory"),
+        ("no cmap", () => Patched(f => f.data[f.Entry("cmap")] = (byte)'x'), "required table"),
+        ("bad head", () => Patched(f => f.data[f.Table("head") + 12] ^= 0xFF), "'head'"),
+        ("no units per em", () => Patched(f => f.Set16(f.Table("head") + 18, 0)), "0 units per em"),
+        ("loca past glyf", () => Patched(f => f.Set32(f.Entry("glyf") + 12, 100)), "outside the 'glyf' table"),
+        ("hmtx short", () => Patched(f => f.Set32(f.Entry("hmtx") + 12, 8)), "'hmtx'"),
+        ("only CFF outlines", () => Patched(f => "CFF "u8.CopyTo(f.data.AsSpan(f.Entry("glyf")))), "only TrueType outlines"),
+        ("no Unicode map", () => Patched(f => { foreach (var m in f.CharacterMaps()) f.Set16(m.record, 2); }), "no Unicode character map"),
+        ("map format unknown", () => Patched(f => { foreach (var m in f.CharacterMaps().Where(m => f.U16(m.subtable) == 12)) f.Set16(m.subtable, 3); }), "format 3, which is not supported"),
+        ("map groups past cmap", () => Patched(f => { foreach (var m in f.CharacterMaps().Where(m => f.U16(m.subtable) == 12)) f.Set32(m.subtable + 12, 0xFFFFFF); }), "(format 12) runs past the end"),
+        ("map search fields", () => Patched(f => f.UseFormat4().Set16(f.Format4 + 8, 2)), "search fields that do not match"),
+        ("map segment past cmap", () => Patched(f => f.UseFormat4().Set16(f.Format4 + 16 + 6 * (f.U16(f.Format4 + 6) / 2) + 2, 0xFFFE)), "segment 1 of the Unicode character map points past"),
+        ("glyph header cut", () => Patched(f => { int g = f.GlyphOf('A'); f.Set32(f.Table("loca") + 4 * g, (uint)(f.Glyph(g + 1) - f.Table("glyf") - 4)); }), "is shorter than its header"),
+        ("contours out of order", () => Patched(f => { int at = f.Glyph(f.GlyphOf('B')) + 10; f.Set16(at + 2, f.U16(at)); }), "contour 1 ends before the one above it"),
+        ("flags past glyph", () => Patched(f => { int g = f.GlyphOf('A'); f.Set16(f.Glyph(g) + 10 + 2 * f.Contours(g), 0xFFFF); }), "point flags run past the glyph"),
+        ("part built from itself", () => Patched(f => { int c = f.Compounds().First(); f.Set16(f.Glyph(c) + 12, c); }), "is built from itself"),
+        ("part the font lacks", () => Patched(f => f.Set16(f.Glyph(f.Compounds().First()) + 12, 0xFFFF)), "glyph 65535, which the font lacks"),
+        ("parts nested too deep", () => Patched(f => Chain(f, 10)), "nests compound glyphs deeper than 8"),
+    ];
+
+    // Labels only: the files are made inside the test, so discovery does not serialise them.
+    public static TheoryData<string> BadFiles => new(s_BadFiles.Select(f => f.label));
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_malformed_file_gives_one_error_naming_it_and_no_font(string label, byte[] bytes, string problem)
+    public void A_malformed_file_gives_one_error_naming_it_and_no_font(string label)
     {
+        var (_, bytes, problem) = s_BadFiles.Single(f => f.label == label);
         string path = Path.Combine(PlatformTestState.NewTempDir(), label + ".ttf");
-        File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, bytes());
 
         using var cap = LogCapture.Start();
         var font = Font.LoadFromFile(path);
