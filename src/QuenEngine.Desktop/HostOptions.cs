@@ -7,12 +7,13 @@ namespace QuenEngine.Desktop;
 public sealed class HostOptions
 {
     public const string Usage =
-        "usage: QuenEngine.Desktop [--headless] [--frames N] [--persistent-dir DIR] [--platform desktop|android|web] [--screenshot FILE]\n" +
+        "usage: QuenEngine.Desktop [--headless] [--frames N] [--persistent-dir DIR] [--platform desktop|android|web] [--screenshot FILE] [--stats]\n" +
         "  --headless            run the frame loop without a window\n" +
         "  --frames N            stop after N frames (headless default: 600)\n" +
         "  --persistent-dir DIR  writable game data (default: $XDG_DATA_HOME/QuenEngine)\n" +
         "  --platform NAME       run as that platform (android/web read packaged data through web requests)\n" +
-        "  --screenshot FILE     save the last frame as PNG (with --frames, default 60) and exit";
+        "  --screenshot FILE     save the last frame as PNG (with --frames, default 60) and exit\n" +
+        "  --stats               print frame and upload figures at exit (F1 shows them in the window)";
 
     public bool Headless { get; private set; }
 
@@ -25,6 +26,11 @@ public sealed class HostOptions
     public string? Screenshot { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    public bool Stats { get; private set; }
+
+    /// <summary>Quads of the HUD benchmark scene, or null for the game (a developer option, not in the usage).</summary>
+    public int? BenchHudQuads { get; private set; }
 
     /// <summary>Parses the arguments; an error names the offending argument.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
@@ -46,12 +52,8 @@ public sealed class HostOptions
                     o.Headless = true;
                     break;
                 case "--frames":
-                    var f = Value();
-                    if (f == null || !int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
-                    {
-                        error = $"--frames needs a positive whole number, got '{f}'";
+                    if (PositiveInt(Value(), "--frames needs a positive whole number", out error) is not { } n)
                         return o;
-                    }
                     o.Frames = n;
                     break;
                 case "--persistent-dir":
@@ -87,6 +89,14 @@ public sealed class HostOptions
                     }
                     o.Screenshot = shot;
                     break;
+                case "--stats":
+                    o.Stats = true;
+                    break;
+                case "--bench-hud":
+                    if (PositiveInt(Value(), "--bench-hud needs a positive quad count", out error) is not { } quads)
+                        return o;
+                    o.BenchHudQuads = quads;
+                    break;
                 case "-h":
                 case "--help":
                     o.ShowHelp = true;
@@ -99,5 +109,16 @@ public sealed class HostOptions
         if (o.Screenshot != null && o.Headless)
             error = "--screenshot needs a window; leave out --headless (use xvfb-run on a machine without a display)";
         return o;
+    }
+
+    private static int? PositiveInt(string? text, string message, out string? error)
+    {
+        if (text != null && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+        {
+            error = null;
+            return n;
+        }
+        error = $"{message}, got '{text}'";
+        return null;
     }
 }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using QuenEngine.Core;
+using QuenEngine.Desktop.Rendering;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Scene;
 using QuenEngine.Platform.Storage;
@@ -9,6 +11,10 @@ public static class HostProgram
 {
     public const int DefaultHeadlessFrames = 600;
     public const float HeadlessFrameTime = 1f / 60f;
+
+    /// <summary>The view size cameras assume without a window.</summary>
+    public const int HeadlessWidth = 1280;
+    public const int HeadlessHeight = 720;
 
     public static int Run(string[] args)
     {
@@ -54,18 +60,39 @@ public static class HostProgram
         int frames = options.Frames ?? DefaultHeadlessFrames;
         using var scene = new LaunchScene();
         scene.Start();
+        var bench = options.BenchHudQuads is { } quads ? HudBenchScene.Create(quads) : null;
+        // No GPU: the renderer walks the cameras and renderers and takes the meshes' changes, so
+        // meshes are filled and the end-of-frame report arrives as in a window.
+        using var renderer = new SceneRenderer(null);
+        var stats = new RunStats();
         // Paced like a real display: work that completes in the background (web requests)
         // arrives within the frames a player would have waited.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
+            long start = Stopwatch.GetTimestamp();
             PlayerLoop.Tick(HeadlessFrameTime);
+            renderer.Render(HeadlessWidth, HeadlessHeight, (float)Time.time);
+            long work = Stopwatch.GetTimestamp() - start;
+            renderer.NotifyFrameRendered();
+            stats.Add(renderer.LastFrame, work);
             var due = TimeSpan.FromSeconds((i + 1) * (double)HeadlessFrameTime);
             var wait = due - clock.Elapsed;
             if (wait > TimeSpan.Zero)
                 Thread.Sleep(wait);
         }
+        PrintStats(options, stats, bench);
         return Report(scene);
+    }
+
+    /// <summary>The --stats lines: frame figures, and the benchmark's when it ran.</summary>
+    internal static void PrintStats(HostOptions options, RunStats stats, HudBenchScene? bench)
+    {
+        if (!options.Stats)
+            return;
+        Console.WriteLine(stats.Format());
+        if (bench != null)
+            Console.WriteLine(bench.Report(stats.UploadMsPerFrame));
     }
 
     /// <summary>Prints how the boot ended; 0 only when the game was entered.</summary>

@@ -28,9 +28,16 @@ public sealed class LaunchScene : IDisposable
 
     public AssemblyLoader.BootStatus Status => Loader?.Status ?? AssemblyLoader.BootStatus.NotStarted;
 
-    /// <summary>Creates the boot object; the boot runs inside this call (and may finish in a later frame).</summary>
+    /// <summary>The map camera's controls; the cameras exist from <see cref="Start"/> on.</summary>
+    internal MapCameraRig? MapRig { get; private set; }
+
+    /// <summary>
+    /// Creates the cameras and the boot object; the boot runs inside this call (and may finish in
+    /// a later frame). The cameras come first so that the game module finds them when it starts.
+    /// </summary>
     public void Start()
     {
+        MapRig = HostCameras.Create();
         var root = new GameObject("Launch");
         // Scene data: the loader configuration is assigned before the boot component wakes.
         var config = GameLoaderConfig.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, GameLoaderConfig.s_GameLoaderConfigPath));

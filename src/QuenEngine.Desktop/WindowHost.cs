@@ -1,11 +1,17 @@
+using System.Diagnostics;
 using System.Numerics;
-using QuenEngine.Core;
+using QuenEngine.Desktop.Rendering;
 using QuenEngine.Platform.Scene;
 using Raylib_cs;
 
 namespace QuenEngine.Desktop;
 
-/// <summary>The windowed frame loop: the launch scene in a resizable native window.</summary>
+/// <summary>
+/// The windowed frame loop. Each frame: input (the map camera), the platform loop (main-thread
+/// queue, updates, late updates), then drawing: the cameras' scene, the screen-space passes
+/// (launch status, later the launch screen's UI), the F1 overlay; then the end-of-frame report
+/// of the cameras that drew.
+/// </summary>
 internal static class WindowHost
 {
     private const int k_Width = 1280;
@@ -24,19 +30,38 @@ internal static class WindowHost
         try
         {
             using var scene = new LaunchScene();
+            using var renderer = new SceneRenderer(ShaderLibrary.DefaultDirectory);
+            var passes = new ScreenPasses();
+            passes.Add(ScreenPasses.LaunchStatusOrder, new LaunchStatusPass(scene));
+            var stats = new RunStats();
+            bool overlay = false;
+
             // Show one frame before the boot does its work, so the window is never blank.
-            DrawFrame(scene);
+            DrawFrame(renderer, passes, overlay, null);
+            Raylib.EndDrawing();
             scene.Start();
+            HudBenchScene? bench = options.BenchHudQuads is { } quads ? HudBenchScene.Create(quads) : null;
+
             int frame = 0;
             int? limit = options.Frames ?? (options.Screenshot != null ? 60 : null);
             while (!Raylib.WindowShouldClose())
             {
-                PlayerLoop.Tick(Math.Min(Raylib.GetFrameTime(), 0.1f));
+                long start = Stopwatch.GetTimestamp();
+                float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
+                if (Raylib.IsKeyPressed(KeyboardKey.F1))
+                    overlay = !overlay;
+                scene.MapRig?.Update(ReadInput(dt));
+                PlayerLoop.Tick(dt);
                 bool last = limit is { } l && ++frame >= l;
-                DrawFrame(scene, last ? options.Screenshot : null);
+                DrawFrame(renderer, passes, overlay, last ? options.Screenshot : null);
+                long work = Stopwatch.GetTimestamp() - start;
+                Raylib.EndDrawing();
+                renderer.NotifyFrameRendered();
+                stats.Add(renderer.LastFrame, work);
                 if (last)
                     break;
             }
+            HostProgram.PrintStats(options, stats, bench);
             return HostProgram.Report(scene);
         }
         finally
@@ -45,29 +70,37 @@ internal static class WindowHost
         }
     }
 
-    private static void DrawFrame(LaunchScene scene, string? screenshot = null)
+    /// <summary>Everything of a frame up to presenting it; the caller ends the drawing.</summary>
+    private static void DrawFrame(SceneRenderer renderer, ScreenPasses passes, bool overlay, string? screenshot)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(18, 22, 30, 255));
-        int w = Raylib.GetScreenWidth();
-        int h = Raylib.GetScreenHeight();
-        Raylib.DrawText("QuenEngine", 40, 40, 40, Color.RayWhite);
-        switch (scene.Status)
-        {
-            case AssemblyLoader.BootStatus.Stopped:
-                DrawErrors(scene, w, h);
-                break;
-            case AssemblyLoader.BootStatus.Entered:
-                Raylib.DrawText("Game running", 40, h - 60, 20, new Color(140, 200, 140, 255));
-                break;
-            default:
-                DrawLoading(w, h);
-                break;
-        }
+        renderer.Render(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), (float)Time.time);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        passes.DrawAll(w, h);
+        if (overlay)
+            StatsOverlay.Draw(renderer.LastFrame, Raylib.GetFPS(), w);
         if (screenshot != null)
             SaveScreenshot(screenshot);
-        Raylib.EndDrawing();
     }
+
+    private static MapInput ReadInput(float dt)
+    {
+        var mouse = Raylib.GetMousePosition();
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        return new MapInput
+        {
+            Pointer = new Vector2(mouse.X / w, 1f - mouse.Y / h),
+            Drag = Raylib.IsMouseButtonDown(MouseButton.Left),
+            Wheel = Raylib.GetMouseWheelMove(),
+            Keys = new Vector2(Axis(KeyboardKey.D, KeyboardKey.Right, KeyboardKey.A, KeyboardKey.Left),
+                Axis(KeyboardKey.W, KeyboardKey.Up, KeyboardKey.S, KeyboardKey.Down)),
+            DeltaTime = dt,
+        };
+    }
+
+    private static float Axis(KeyboardKey plus, KeyboardKey plusAlt, KeyboardKey minus, KeyboardKey minusAlt) =>
+        (Raylib.IsKeyDown(plus) || Raylib.IsKeyDown(plusAlt) ? 1f : 0f) - (Raylib.IsKeyDown(minus) || Raylib.IsKeyDown(minusAlt) ? 1f : 0f);
 
     /// <summary>Reads the finished frame back before it is presented.</summary>
     private static void SaveScreenshot(string path)
@@ -87,36 +120,5 @@ internal static class WindowHost
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static void DrawLoading(int w, int h)
-    {
-        Raylib.DrawText("Loading...", 40, h - 60, 20, Color.LightGray);
-        // A spinner so a slow boot visibly lives.
-        float angle = (float)(Raylib.GetTime() * 360.0 % 360.0);
-        Raylib.DrawRing(new Vector2(w - 60, h - 50), 12, 18, angle, angle + 270, 24, Color.LightGray);
-    }
-
-    private static void DrawErrors(LaunchScene scene, int w, int h)
-    {
-        Raylib.DrawRectangle(30, 110, w - 60, h - 180, new Color(60, 20, 24, 230));
-        Raylib.DrawText("The game could not start", 50, 130, 28, new Color(255, 160, 160, 255));
-        int y = 180;
-        foreach (var line in scene.Errors)
-        {
-            foreach (var part in Wrap(HostProgram.FirstLine(line), Math.Max(20, (w - 120) / 10)))
-            {
-                if (y > h - 100)
-                    return;
-                Raylib.DrawText(part, 50, y, 18, Color.RayWhite);
-                y += 24;
-            }
-        }
-    }
-
-    private static IEnumerable<string> Wrap(string text, int width)
-    {
-        for (int i = 0; i < text.Length; i += width)
-            yield return text.Substring(i, Math.Min(width, text.Length - i));
     }
 }

@@ -19,5 +19,6 @@ public static class GameLoaderEntry
             Log.ErrorFormat("[GameLoaderEntry](Start)No loader configuration");
         var root = new GameObject("GameMain");
         root.AddComponent<GameMain>();
+        root.AddComponent<LaunchFlow>();
     }
 }

@@ -45,4 +45,23 @@ manifest.SetAction(result =>
 });
 root.Subcommands.Add(manifest);
 
+var assetsOutput = new Option<DirectoryInfo>("--output") { Description = "Packaged data directory to write the assets into", Required = true };
+var assets = new Command("build-assets", "Draw the game's atlases, line strips and launch background") { assetsOutput };
+assets.SetAction(result =>
+{
+    var output = result.GetValue(assetsOutput)!;
+    try
+    {
+        var written = AssetBuilder.Build(output.FullName);
+        Console.WriteLine($"assets: {written.Count} files -> {output.FullName}");
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"error: {e.Message}");
+        return 1;
+    }
+    return 0;
+});
+root.Subcommands.Add(assets);
+
 return root.Parse(args).Invoke();

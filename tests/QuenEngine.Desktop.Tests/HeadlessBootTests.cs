@@ -106,6 +106,7 @@ public class HeadlessBootTests
     [InlineData("--frames", "many")]
     [InlineData("--platform", "amiga")]
     [InlineData("--bogus", "")]
+    [InlineData("--screenshot", "shot.png")]
     public void Bad_arguments_print_usage_and_exit_2(string flag, string value)
     {
         var args = value.Length > 0 ? new[] { "--headless", flag, value } : new[] { "--headless", flag };
@@ -113,5 +114,18 @@ public class HeadlessBootTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("usage:", run.Stderr);
         Assert.Contains(flag, run.Stderr);
+    }
+
+    [Fact]
+    public void Headless_stats_report_the_frames_and_the_HUD_benchmark_against_a_plain_copy()
+    {
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, "--headless", "--frames", "5", "--stats", "--bench-hud", "30000",
+            "--persistent-dir", HostProcess.TempDir("data"));
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains("stats: frames=5 ", run.Stdout);
+        // Two meshes of 15 000 quads, the HUD's split, each drawn once by the HUD camera.
+        Assert.Contains("draw_calls=2 meshes=2 vertices=120000", run.Stdout);
+        Assert.Contains("bench-hud: quads=30000 meshes=2 ", run.Stdout);
+        Assert.Matches(@"gpu_upload_vs_plain=\d+\.\d\d", run.Stdout);
     }
 }

@@ -27,4 +27,22 @@ public class WindowTests
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("Load [", run.Stderr);
     }
+
+    [SkippableFact]
+    public void Screenshot_saves_the_window_as_PNG_and_exits()
+    {
+        RequireDisplay();
+        string shot = Path.Combine(HostProcess.TempDir("shot"), "frame.png");
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, "--frames", "10", "--screenshot", shot, "--stats", "--bench-hud", "100",
+            "--persistent-dir", HostProcess.TempDir("data"));
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains("stats: frames=10 ", run.Stdout);
+        Assert.Contains("draw_calls=1 meshes=1 vertices=400", run.Stdout);
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        // IHDR: width and height, big-endian, right after the chunk header.
+        int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
+        int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
+        Assert.Equal((1280, 720), (width, height));
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -9,7 +10,7 @@ namespace QuenEngine.Platform.Jobs;
 /// uploads take it by value and read or write it without copying. Only <see cref="Dispose"/>
 /// frees it; disposing the same variable again does nothing.
 /// </summary>
-public unsafe struct NativeArray<T> : IDisposable where T : unmanaged
+public unsafe struct NativeArray<T> : IDisposable, IEnumerable<T> where T : unmanaged
 {
     private T* m_Buffer;
     private int m_Length;
@@ -66,6 +67,37 @@ public unsafe struct NativeArray<T> : IDisposable where T : unmanaged
     /// <summary>Block copy from managed memory, e.g. the backing array of a managed list.</summary>
     public static void Copy(ReadOnlySpan<T> src, NativeArray<T> dst, int dstIndex)
         => src.CopyTo(dst.AsSpan(dstIndex, src.Length));
+
+    /// <summary>Reads the elements in order; a default (never created) array yields none.</summary>
+    public readonly Enumerator GetEnumerator() => new(this);
+
+    readonly IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    readonly IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<T>
+    {
+        private readonly NativeArray<T> m_Array;
+        private int m_Index;
+
+        internal Enumerator(NativeArray<T> array)
+        {
+            m_Array = array;
+            m_Index = -1;
+        }
+
+        public bool MoveNext() => ++m_Index < m_Array.m_Length;
+
+        public readonly T Current => m_Array[m_Index];
+
+        readonly object IEnumerator.Current => Current;
+
+        public void Reset() => m_Index = -1;
+
+        public readonly void Dispose()
+        {
+        }
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void ThrowIndex(int index, int length)

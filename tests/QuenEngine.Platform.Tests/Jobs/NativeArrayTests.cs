@@ -86,6 +86,21 @@ public unsafe class NativeArrayTests
     }
 
     [Fact]
+    public void Enumeration_reads_elements_in_order_and_a_default_array_yields_none()
+    {
+        using var a = new NativeArray<int>(4, Allocator.Persistent);
+        for (int i = 0; i < a.Length; i++)
+            a[i] = 10 * i + 1;
+
+        Assert.Equal([1, 11, 21, 31], a.ToArray());
+        var list = new List<int>();
+        foreach (var x in a)
+            list.Add(x);
+        Assert.Equal([1, 11, 21, 31], list);
+        Assert.Empty(default(NativeArray<int>));
+    }
+
+    [Fact]
     public void Construction_rejects_negative_lengths_and_unknown_allocators()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new NativeArray<int>(-1, Allocator.Persistent));

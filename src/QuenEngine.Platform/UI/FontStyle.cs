@@ -1,0 +1,9 @@
+namespace QuenEngine.Platform.UI;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}
