@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
 using QuenEngine.Platform.Sprites;
+using QuenEngine.Platform.Text;
 
 namespace QuenEngine.Platform.UI;
 

@@ -6,6 +6,7 @@ using QuenEngine.Platform.Sprites;
 using QuenEngine.Platform.Tests.Sprites;
 using QuenEngine.Platform.UI;
 using Font = QuenEngine.Platform.Text.Font;
+using FontStyle = QuenEngine.Platform.Text.FontStyle;
 
 namespace QuenEngine.Platform.Tests.UI;
 

@@ -1,9 +1,0 @@
-namespace QuenEngine.Platform.UI;
-
-public enum FontStyle
-{
-    Normal,
-    Bold,
-    Italic,
-    BoldAndItalic,
-}
