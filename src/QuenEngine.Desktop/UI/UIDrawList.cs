@@ -1,8 +1,10 @@
 using System.Numerics;
 using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Sprites;
+using QuenEngine.Platform.Text;
 using QuenEngine.Platform.UI;
 using UIColor = QuenEngine.Platform.UI.Color;
+using UIText = QuenEngine.Platform.UI.Text;
 
 namespace QuenEngine.Desktop.UI;
 
@@ -20,6 +22,8 @@ internal sealed class UIDrawList
     private readonly List<UIQuad> m_Quads = new();
     private readonly List<UIQuad> m_Graphic = new();
     private readonly List<Shadow> m_Shadows = new();
+    private readonly Dictionary<UIText, TextGenerator> m_Generators = new(ReferenceEqualityComparer.Instance);
+    private readonly List<UIText> m_DeadTexts = new();
     private float m_Scale = 1f;
     private float m_ScreenHeight;
     private Button? m_Pressed;
@@ -32,15 +36,45 @@ internal sealed class UIDrawList
     /// <summary>Lays out <paramref name="canvases"/> (bottom first); <paramref name="pressed"/> is the button held down, if any.</summary>
     public void Build(IReadOnlyList<Canvas> canvases, Vector2 screenSize, Button? pressed = null)
     {
-        m_Quads.Clear();
+        DropDestroyedTexts();
         m_ScreenHeight = screenSize.Y;
         m_Pressed = pressed;
-        for (int i = 0; i < canvases.Count; i++)
+        // A text may grow the font atlas, which replaces it and leaves the glyphs laid out before
+        // pointing into the old one: lay out once more then (the glyphs are all in by now).
+        for (int attempt = 0; attempt < 2; attempt++)
         {
-            var canvas = canvases[i];
-            m_Scale = canvas.GetScaleFactor(screenSize);
-            AddNode(canvas.node, canvas.GetRootRect(screenSize));
+            m_Quads.Clear();
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                var canvas = canvases[i];
+                m_Scale = canvas.GetScaleFactor(screenSize);
+                AddNode(canvas.node, canvas.GetRootRect(screenSize));
+            }
+            if (!UsesDestroyedTexture())
+                break;
         }
+    }
+
+    private bool UsesDestroyedTexture()
+    {
+        foreach (var q in m_Quads)
+        {
+            if (q.texture is { IsDestroyed: true })
+                return true;
+        }
+        return false;
+    }
+
+    private void DropDestroyedTexts()
+    {
+        foreach (var t in m_Generators.Keys)
+        {
+            if (t.IsDestroyed)
+                m_DeadTexts.Add(t);
+        }
+        foreach (var t in m_DeadTexts)
+            m_Generators.Remove(t);
+        m_DeadTexts.Clear();
     }
 
     private void AddNode(UINode node, Rect rootRect)
@@ -70,6 +104,9 @@ internal sealed class UIDrawList
             case RawImage raw:
                 var uv = raw.uvRect;
                 AddRect(raw.texture ? raw.texture : null, rect, new Vector4(uv.xMin, uv.yMin, uv.xMax, uv.yMax), color);
+                break;
+            case UIText text:
+                AddText(text, node, rect, scale, color);
                 break;
         }
         if (m_Graphic.Count == 0)
@@ -213,6 +250,64 @@ internal sealed class UIDrawList
         }
         AddRect(texture, rect, uv, color);
     }
+
+    /// <summary>
+    /// Glyph quads of a text through the dynamic font, laid out in the node's rectangle around its
+    /// pivot and rasterised at the size they show on screen, with the pivot on a whole pixel so
+    /// glyphs stay sharp.
+    /// </summary>
+    private void AddText(UIText text, UINode node, Rect rect, Vector2 scale, UIColor color)
+    {
+        var font = text.font ? text.font : null;
+        if (font == null || !font.dynamic || text.text.Length == 0 || scale.X <= 0f || scale.Y <= 0f)
+            return;
+        if (!m_Generators.TryGetValue(text, out var generator))
+        {
+            generator = new TextGenerator(text.text.Length);
+            m_Generators.Add(text, generator);
+        }
+        var settings = new TextGenerationSettings
+        {
+            font = font,
+            color = new Vector4(color.r, color.g, color.b, color.a),
+            fontSize = text.fontSize,
+            lineSpacing = text.lineSpacing,
+            fontStyle = text.fontStyle,
+            textAnchor = text.alignment,
+            scaleFactor = m_Scale * scale.Y,
+            horizontalOverflow = HorizontalWrapMode.Wrap,
+            verticalOverflow = VerticalWrapMode.Overflow,
+            generationExtents = Vector2.Max(node.rect.size, Vector2.Zero),
+            pivot = node.pivot,
+        };
+        if (!generator.Populate(text.text, settings))
+            return;
+        var atlas = font.atlasTexture;
+        float s = m_Scale;
+        Vector2 pivot = rect.position + rect.size * node.pivot;
+        var origin = new Vector2(MathF.Round(pivot.X * s), MathF.Round(m_ScreenHeight - pivot.Y * s));
+        var k = new Vector2(scale.X * s, -scale.Y * s);
+        var verts = generator.vertexSpan;
+        for (int i = 0; i + 3 < verts.Length; i += 4)
+        {
+            // The generator gives each glyph as top left, top right, bottom right, bottom left.
+            m_Graphic.Add(new UIQuad
+            {
+                texture = atlas,
+                topLeft = origin + k * Flat(verts[i].position),
+                topRight = origin + k * Flat(verts[i + 1].position),
+                bottomRight = origin + k * Flat(verts[i + 2].position),
+                bottomLeft = origin + k * Flat(verts[i + 3].position),
+                uvTopLeft = verts[i].uv,
+                uvTopRight = verts[i + 1].uv,
+                uvBottomRight = verts[i + 2].uv,
+                uvBottomLeft = verts[i + 3].uv,
+                color = verts[i].color,
+            });
+        }
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
     /// <summary>A rectangle in layout units (y up) with uv (uMin, vMin, uMax, vMax) into the graphic's list.</summary>
     private void AddRect(Texture2D? texture, Rect r, Vector4 uv, UIColor color)

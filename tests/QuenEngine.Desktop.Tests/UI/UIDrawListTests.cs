@@ -2,8 +2,10 @@ using System.Numerics;
 using QuenEngine.Desktop.UI;
 using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Sprites;
+using QuenEngine.Platform.Text;
 using QuenEngine.Platform.UI;
 using UIColor = QuenEngine.Platform.UI.Color;
+using UIText = QuenEngine.Platform.UI.Text;
 
 namespace QuenEngine.Desktop.Tests.UI;
 
@@ -246,5 +248,86 @@ public class UIDrawListTests
         }
         Assert.Equal(0, least);
         Assert.True(list.quads.Count > 100, $"{list.quads.Count} quads");
+    }
+
+    private static UIText Label(UINode node, string text, int size, TextAnchor alignment)
+    {
+        var t = node.AddComponent<UIText>();
+        t.font = Assert.IsType<Font>(Font.gameFont);
+        t.text = text;
+        t.fontSize = size;
+        t.alignment = alignment;
+        return t;
+    }
+
+    public static TheoryData<TextAnchor, float, float> Alignments => new()
+    {
+        // alignment, expected left of the first glyph and right of the last, in window pixels (box 20..220)
+        { TextAnchor.MiddleLeft, 20, float.NaN },
+        { TextAnchor.MiddleRight, float.NaN, 220 },
+    };
+
+    [Fact]
+    public void Text_becomes_glyph_quads_from_the_font_atlas_inside_its_rect()
+    {
+        var (canvas, node) = Screen();
+        Label(node, "Hello", 16, TextAnchor.MiddleCenter);
+        var quads = Draw(canvas);
+        Assert.Equal(5, quads.Count);
+        var atlas = Font.gameFont!.atlasTexture;
+        Assert.All(quads, q => Assert.Same(atlas, q.texture));
+        // Left to right, inside the box (20..220 x 460..560), centred on x 120 and y 510.
+        var xs = quads.Select(q => q.topLeft.X).ToArray();
+        Assert.Equal(xs.Order(), xs);
+        float left = quads.Min(q => q.bounds.left), right = quads.Max(q => q.bounds.right);
+        float top = quads.Min(q => q.bounds.top), bottom = quads.Max(q => q.bounds.bottom);
+        Assert.True(left > 20 && right < 220 && top > 460 && bottom < 560, $"({left}, {top}) - ({right}, {bottom})");
+        Assert.InRange((left + right) / 2, 115, 125);
+        Assert.InRange((top + bottom) / 2, 500, 520);
+        // Rasterised at the size it shows: a 16-unit font at two pixels a unit is about 32 pixels high.
+        Assert.InRange(bottom - top, 20, 34);
+        // The texture coordinates point into the atlas, the right way up.
+        Assert.All(quads, q => Assert.True(q.uvTopLeft.Y > q.uvBottomLeft.Y && q.uvTopRight.X > q.uvTopLeft.X, $"{q.uvTopLeft} {q.uvBottomRight}"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Alignments))]
+    public void Text_follows_its_alignment(TextAnchor alignment, float left, float right)
+    {
+        var (canvas, node) = Screen();
+        Label(node, "Hello", 16, alignment);
+        var quads = Draw(canvas);
+        // Within a few pixels: glyph boxes start at their bearing, not at the pen.
+        if (!float.IsNaN(left))
+            Assert.InRange(quads.Min(q => q.bounds.left), left, left + 6);
+        if (!float.IsNaN(right))
+            Assert.InRange(quads.Max(q => q.bounds.right), right - 6, right);
+    }
+
+    [Fact]
+    public void Text_without_a_usable_font_or_string_draws_nothing_and_says_nothing()
+    {
+        var (canvas, node) = Screen();
+        var text = Label(node, "", 16, TextAnchor.MiddleCenter);
+        using var cap = QuenEngine.Platform.Logging.LogCapture.Start();
+        Assert.Empty(Draw(canvas));
+        text.text = "Hello";
+        text.font = new Font("placeholder"); // a handle without a font file
+        Assert.Empty(Draw(canvas));
+        text.font = null;
+        Assert.Empty(Draw(canvas));
+        Assert.Empty(cap.Errors);
+    }
+
+    [Fact]
+    public void Text_shadow_copies_every_glyph()
+    {
+        var (canvas, node) = Screen();
+        Label(node, "Hi", 16, TextAnchor.MiddleCenter);
+        node.AddComponent<Outline>();
+        var quads = Draw(canvas);
+        Assert.Equal(2 * 4 + 2, quads.Count);
+        Assert.All(quads.Take(8), q => Assert.Equal(new Color32(0, 0, 0, 128), q.color));
+        Assert.All(quads.Skip(8), q => Assert.Equal(new Color32(255, 255, 255, 255), q.color));
     }
 }

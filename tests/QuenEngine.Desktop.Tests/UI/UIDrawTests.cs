@@ -122,6 +122,53 @@ public class UIDrawTests(GlWindow gl)
     }
 
     [SkippableFact]
+    public void Text_draws_its_glyphs_from_the_font_atlas_inside_its_rect()
+    {
+        gl.Run(() =>
+        {
+            var (canvas, node) = Screen(4, 16, 56, 32);
+            var text = node.AddComponent<QuenEngine.Platform.UI.Text>();
+            text.font = QuenEngine.Platform.Text.Font.gameFont;
+            text.text = "HH";
+            text.fontSize = 24;
+            text.alignment = QuenEngine.Platform.Text.TextAnchor.MiddleCenter;
+            text.color = new UIColor(1, 1, 0, 1);
+            var px = Draw(canvas);
+            int lit = 0;
+            for (int y = 0; y < k_Size; y++)
+            {
+                for (int x = 0; x < k_Size; x++)
+                {
+                    var c = At(px, x, y);
+                    bool inside = x >= 4 && x < 60 && y >= 16 && y < 48;
+                    if (c.r > 200 && c.g > 200 && c.b < 60)
+                    {
+                        Assert.True(inside, $"glyph pixel at ({x}, {y}) outside the text's rect");
+                        lit++;
+                    }
+                    else if (!inside)
+                    {
+                        Near(s_Background, c, $"({x}, {y})");
+                    }
+                }
+            }
+            // Two capital H of about 17 x 17 pixels: two stems and a bar each, solidly yellow.
+            Assert.InRange(lit, 60, 400);
+            // The stems: the middle row of the text crosses four of them.
+            int stems = 0;
+            bool inStem = false;
+            for (int x = 0; x < k_Size; x++)
+            {
+                bool on = At(px, x, 38).r > 200;
+                if (on && !inStem)
+                    stems++;
+                inStem = on;
+            }
+            Assert.Equal(4, stems);
+        });
+    }
+
+    [SkippableFact]
     public void Shadow_draws_under_the_graphic_offset_down_right()
     {
         gl.Run(() =>
@@ -152,7 +199,7 @@ public class LaunchScreenDrawTests(GlWindow gl)
             string data = Path.Combine(Path.GetDirectoryName(HostProcess.BuiltHostDll)!, "StreamingAssets");
             var resolver = new UIAssetResolver(data);
             Assert.NotNull(resolver.LoadAtlas("Atlases/hud.json"));
-            resolver.AddFont(new QuenEngine.Platform.Text.Font("DejaVuSans"));
+            resolver.AddFont(Assert.IsType<QuenEngine.Platform.Text.Font>(QuenEngine.Platform.Text.Font.gameFont));
             var view = UITemplateLoader.Load(Path.Combine(data, "UI", "LaunchScreen.json"), resolver);
             Assert.NotNull(view);
             var canvas = view.AddComponent<Canvas>();

@@ -7,6 +7,7 @@ using QuenEngine.Platform.Tests.Sprites;
 using QuenEngine.Platform.UI;
 using Font = QuenEngine.Platform.Text.Font;
 using FontStyle = QuenEngine.Platform.Text.FontStyle;
+using TextAnchor = QuenEngine.Platform.Text.TextAnchor;
 
 namespace QuenEngine.Platform.Tests.UI;
 
