@@ -1,7 +1,10 @@
+using System.Numerics;
 using QuenEngine.Core;
 using QuenEngine.Platform.IO;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Scene;
+using QuenEngine.Platform.Text;
+using QuenEngine.Platform.UI;
 
 namespace QuenEngine.Desktop;
 
@@ -28,6 +31,18 @@ public sealed class LaunchScene : IDisposable
 
     public AssemblyLoader.BootStatus Status => Loader?.Status ?? AssemblyLoader.BootStatus.NotStarted;
 
+    public const string LaunchScreenPath = "UI/LaunchScreen.json";
+    public const string HudAtlasPath = "Atlases/hud.json";
+
+    /// <summary>The size the launch screen is laid out for; the canvas scales it to the window.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1280, 720);
+
+    /// <summary>The launch screen, or null when its template could not be read (the host's own status shows then).</summary>
+    public AOTLaunchView? View { get; private set; }
+
+    /// <summary>The screen canvas the launch screen sits on.</summary>
+    public UINode? Canvas { get; private set; }
+
     /// <summary>The map camera's controls; the cameras exist from <see cref="Start"/> on.</summary>
     internal MapCameraRig? MapRig { get; private set; }
 
@@ -39,12 +54,36 @@ public sealed class LaunchScene : IDisposable
     {
         MapRig = HostCameras.Create();
         var root = new GameObject("Launch");
-        // Scene data: the loader configuration is assigned before the boot component wakes.
+        Canvas = new UINode("LaunchCanvas") { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = Vector2.Zero };
+        Canvas.AddComponent<Canvas>().referenceResolution = ReferenceResolution;
+        var viewRoot = LoadLaunchScreen();
+        if (viewRoot != null)
+        {
+            viewRoot.SetParent(Canvas);
+            // The view comes before the boot: the module may start inside the boot's wake-up and talks to it at once.
+            View = root.AddComponent<AOTLaunchView>(view => view.viewRoot = viewRoot);
+            root.AddComponent<LaunchWaitingAnimation>(a => a.indicator = viewRoot.Find(AOTLaunchView.k_PathWaiting));
+        }
+        // Scene data: the loader configuration and canvas are assigned before the boot component wakes.
         var config = GameLoaderConfig.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, GameLoaderConfig.s_GameLoaderConfigPath));
-        Loader = root.AddComponent<AssemblyLoader>(loader => loader.gameLoaderConfig = config);
+        var canvas = Canvas;
+        Loader = root.AddComponent<AssemblyLoader>(loader =>
+        {
+            loader.gameLoaderConfig = config;
+            loader.canvas = canvas;
+        });
     }
 
     public void Dispose() => Log.LineLogged -= OnLine;
+
+    private static UINode? LoadLaunchScreen()
+    {
+        var resolver = new UIAssetResolver(IOUtil.StreamingAssetsPath);
+        resolver.LoadAtlas(HudAtlasPath);
+        if (Font.gameFont is { } font)
+            resolver.AddFont(font);
+        return UITemplateLoader.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, LaunchScreenPath), resolver);
+    }
 
     private void OnLine(LogEntry entry)
     {

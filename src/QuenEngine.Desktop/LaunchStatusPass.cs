@@ -13,12 +13,17 @@ internal sealed class LaunchStatusPass : IScreenPass
 
     public void Draw(int w, int h)
     {
+        if (m_Scene.Status == AssemblyLoader.BootStatus.Stopped)
+        {
+            DrawErrors(w, h);
+            return;
+        }
+        // The launch screen shows progress itself; the host's own status stands in when it is missing.
+        if (m_Scene.View != null)
+            return;
         Raylib.DrawText("QuenEngine", 40, 40, 40, Color.RayWhite);
         switch (m_Scene.Status)
         {
-            case AssemblyLoader.BootStatus.Stopped:
-                DrawErrors(w, h);
-                break;
             case AssemblyLoader.BootStatus.Entered:
                 Raylib.DrawText("Game running", 40, h - 60, 20, new Color(140, 200, 140, 255));
                 break;

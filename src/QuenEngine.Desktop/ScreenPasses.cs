@@ -7,13 +7,14 @@ internal interface IScreenPass
 }
 
 /// <summary>
-/// The screen-space layers drawn over the cameras' picture, lowest order first. The launch status
-/// sits at <see cref="LaunchStatusOrder"/>; the launch screen's UI node trees go above it at
-/// <see cref="LaunchUIOrder"/>. The stats overlay is not a pass: it always comes last.
+/// The screen-space layers drawn over the cameras' picture, lowest order first. The launch screen's
+/// UI node trees sit at <see cref="LaunchUIOrder"/>; the launch status goes above them at
+/// <see cref="LaunchStatusOrder"/>, so boot errors are never hidden under the launch screen. The
+/// stats overlay is not a pass: it always comes last.
 /// </summary>
 internal sealed class ScreenPasses
 {
-    public const int LaunchStatusOrder = 0;
+    public const int LaunchStatusOrder = 200;
     public const int LaunchUIOrder = 100;
 
     private readonly List<(int order, IScreenPass pass)> m_Passes = new();

@@ -24,8 +24,12 @@ public sealed class LaunchFlow : Component
 
     public static LaunchFlow? Instance { get; private set; }
 
+    // Long enough for the bar to ease from empty to full, so the indicator lives while it moves.
+    private const float k_WaitingAfterFinish = 2.5f;
+
     private int m_Next;
     private bool m_Waiting;
+    private double m_FinishedAt;
 
     /// <summary>Bytes read so far, by path: the game's assets for the scenes that follow.</summary>
     public Dictionary<string, byte[]> loaded { get; } = new();
@@ -48,7 +52,16 @@ public sealed class LaunchFlow : Component
 
     protected override void Update()
     {
-        if (isDone || m_Waiting)
+        if (isDone)
+        {
+            if (m_FinishedAt >= 0 && Time.time - m_FinishedAt >= k_WaitingAfterFinish)
+            {
+                AOTLaunchView.Instance?.SetWaitingActive(false);
+                m_FinishedAt = -1;
+            }
+            return;
+        }
+        if (m_Waiting)
             return;
         if (m_Next >= k_Steps.Length)
         {
@@ -80,7 +93,7 @@ public sealed class LaunchFlow : Component
         isDone = true;
         var view = AOTLaunchView.Instance;
         view?.SetProgress(AOTLaunchView.k_LaunchStepPersent[^1]);
-        view?.SetWaitingActive(false);
+        m_FinishedAt = Time.time;
         Log.InfoFormat("[LaunchFlow](Finish)read {0} files", loaded.Count);
     }
 

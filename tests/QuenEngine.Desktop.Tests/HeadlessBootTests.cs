@@ -58,6 +58,23 @@ public class HeadlessBootTests
         Assert.False(File.Exists(stale));
     }
 
+    [Fact]
+    public void Game_module_walks_the_launch_steps_and_asks_for_a_retry_when_a_file_is_missing()
+    {
+        string host = HostProcess.CopyBuild();
+        var run = HostProcess.Run(host, "--headless", "--frames", "20", "--persistent-dir", HostProcess.TempDir("data"));
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains("[LaunchFlow](Finish)read 7 files", run.Stdout);
+        Assert.DoesNotContain("[AOTLaunchView]", run.All);
+        Assert.DoesNotContain("[UITemplateLoader]", run.All);
+
+        File.Delete(Path.Combine(Path.GetDirectoryName(host)!, "StreamingAssets", "Textures", "line_otherarmy.png"));
+        var broken = HostProcess.Run(host, "--headless", "--frames", "20", "--persistent-dir", HostProcess.TempDir("data"));
+        Assert.True(broken.ExitCode == 0, broken.All);
+        Assert.Contains("[LaunchFlow](OnLoaded)could not read Textures/line_otherarmy.png", broken.All);
+        Assert.DoesNotContain("[LaunchFlow](Finish)", broken.Stdout);
+    }
+
     public static TheoryData<string, string[]> BrokenModules => new()
     {
         { "missing", new[] { "[StreamingAssetDataLoader](Load)Invalid filePath:[", "](OnLoadAssemblyDataCallback)Load [" } },
