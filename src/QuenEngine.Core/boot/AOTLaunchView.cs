@@ -48,6 +48,9 @@ public class AOTLaunchView : Component
     private float m_TargetPercent;
     private Action? m_OnClickConfirmCallback;
 
+    // The percentage last written, so a bar that stands still formats no new string each frame.
+    private int m_ShownPercent = -1;
+
     private RawImage? m_ImgBackground;
     private UINode? m_LoadingBarGo;
     private Image? m_ImgLoadingBar;
@@ -103,8 +106,12 @@ public class AOTLaunchView : Component
                 value = 0.99f;
         }
         m_ImgLoadingBar.fillAmount = value;
-        if (m_TxtLoadingDesc != null)
-            m_TxtLoadingDesc.text = string.Format(CultureInfo.InvariantCulture, "{0}%", (int)(value * 100));
+        int percent = (int)(value * 100);
+        if (m_TxtLoadingDesc != null && percent != m_ShownPercent)
+        {
+            m_ShownPercent = percent;
+            m_TxtLoadingDesc.text = string.Format(CultureInfo.InvariantCulture, "{0}%", percent);
+        }
     }
 
     /// <summary>Moves the view under <paramref name="parent"/>, keeping its local placement.</summary>

@@ -63,6 +63,19 @@ public sealed class AOTLaunchViewTests
     }
 
     [Fact]
+    public void A_bar_that_stands_still_allocates_nothing_per_frame()
+    {
+        using var launch = new LaunchViewFixture();
+        launch.View.SetProgress(0.3f);
+        for (int i = 0; i < 20; i++)
+            launch.Frame(0.1f);
+        Assert.Equal("40%", launch.Percent);
+
+        Assert.Equal(0, Allocations.AllocatedBy(() => launch.Frame(0.1f)));
+        Assert.Equal("40%", launch.Percent);
+    }
+
+    [Fact]
     public void Creation_registers_the_instance_and_empties_the_bar_and_destruction_clears_it()
     {
         var root = UITemplateLoader.Load(Path.Combine(AppContext.BaseDirectory, "Assets", "LaunchScreen.json"), new AnyAssetResolver())!;

@@ -14,32 +14,13 @@ public class SteadyStateAllocationTests
 
     private static readonly Comparison<Instance> s_ByDepthDescending = (a, b) => b.Depth.CompareTo(a.Depth);
 
-    /// <summary>
-    /// Bytes allocated by 50 warmed frames; the least of a few rounds, because the runtime may
-    /// allocate once while it recompiles a hot method. A real per-frame allocation shows in every round.
-    /// </summary>
-    private static long AllocatedBy(Action frame)
-    {
-        frame();
-        frame();
-        long least = long.MaxValue;
-        for (int round = 0; round < 4 && least != 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++)
-                frame();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return least;
-    }
-
     [Fact]
     public void Add_and_Clear_cycles_on_warmed_arrays_allocate_nothing()
     {
         var managed = new DynamicArray<int>();
         using var native = new DynamicNativeArray<ushort>();
 
-        long bytes = AllocatedBy(() =>
+        long bytes = Allocations.AllocatedBy(() =>
         {
             managed.Clear();
             native.Clear();
@@ -64,7 +45,7 @@ public class SteadyStateAllocationTests
         for (int i = 0; i < 10_000; i++)
             instances.Add(new Instance(random.NextSingle()));
 
-        long bytes = AllocatedBy(() =>
+        long bytes = Allocations.AllocatedBy(() =>
         {
             var data = instances.ToArray();
             for (int i = 0; i < 100; i++)

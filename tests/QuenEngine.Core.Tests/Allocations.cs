@@ -1,0 +1,23 @@
+namespace QuenEngine.Core.Tests;
+
+internal static class Allocations
+{
+    /// <summary>
+    /// Bytes allocated by 50 warmed frames; the least of a few rounds, because the runtime may
+    /// allocate once while it recompiles a hot method. A real per-frame allocation shows in every round.
+    /// </summary>
+    public static long AllocatedBy(Action frame)
+    {
+        frame();
+        frame();
+        long least = long.MaxValue;
+        for (int round = 0; round < 4 && least != 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++)
+                frame();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+}
