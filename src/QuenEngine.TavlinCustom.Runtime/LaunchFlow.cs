@@ -1,4 +1,5 @@
 using QuenEngine.Core;
+using QuenEngine.Platform.IO;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Scene;
 
@@ -31,8 +32,8 @@ public sealed class LaunchFlow : Component
     private bool m_Waiting;
     private double m_FinishedAt;
 
-    /// <summary>Bytes read so far, by path: the game's assets for the scenes that follow.</summary>
-    public Dictionary<string, byte[]> loaded { get; } = new();
+    /// <summary>Files read so far.</summary>
+    public int filesRead { get; private set; }
 
     public bool isDone { get; private set; }
 
@@ -70,7 +71,7 @@ public sealed class LaunchFlow : Component
         }
         var (path, step) = k_Steps[m_Next];
         m_Waiting = true;
-        StreamingAssetDataLoader.Load(Path.Combine(IOUtil.StreamingAssetsPath, path), (byte[]? bytes) => OnLoaded(path, step, bytes));
+        StreamingAssetDataLoader.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, path), (byte[]? bytes) => OnLoaded(path, step, bytes));
     }
 
     private void OnLoaded(string path, int step, byte[]? bytes)
@@ -82,7 +83,7 @@ public sealed class LaunchFlow : Component
             AOTLaunchView.Instance?.ShowMessageBox("Could not read game data:\n" + path + "\n\nPress OK to try again.", () => m_Waiting = false);
             return;
         }
-        loaded[path] = bytes;
+        filesRead++;
         m_Next++;
         AOTLaunchView.Instance?.SetProgress(AOTLaunchView.k_LaunchStepPersent[step]);
         m_Waiting = false;
@@ -94,7 +95,7 @@ public sealed class LaunchFlow : Component
         var view = AOTLaunchView.Instance;
         view?.SetProgress(AOTLaunchView.k_LaunchStepPersent[^1]);
         m_FinishedAt = Time.time;
-        Log.InfoFormat("[LaunchFlow](Finish)read {0} files", loaded.Count);
+        Log.InfoFormat("[LaunchFlow](Finish)read {0} files", filesRead);
     }
 
     protected override void OnDestroy()

@@ -55,11 +55,14 @@ public class QuenUIBaseMesh<T> where T : unmanaged
         Array.Resize(ref m_MeshRendererList, needCount);
         Array.Resize(ref m_MeshList, needCount);
         for (int i = oldCount; i < needCount; i++)
-        {
-            m_VertexDatasList[i] = new DynamicNativeArray<T>();
-            m_IndexDatasList[i] = new DynamicNativeArray<ushort>();
-            CreateOneMeshInSubClass(i);
-        }
+            CreateSlot(i);
+    }
+
+    private void CreateSlot(int meshIndex)
+    {
+        m_VertexDatasList[meshIndex] = new DynamicNativeArray<T>();
+        m_IndexDatasList[meshIndex] = new DynamicNativeArray<ushort>();
+        CreateOneMeshInSubClass(meshIndex);
     }
 
     protected virtual void CreateOneMeshInSubClass(int meshIndex)
@@ -78,11 +81,8 @@ public class QuenUIBaseMesh<T> where T : unmanaged
     {
         for (int i = 0; i < m_VertexDatasList.Length; i++)
         {
-            if (m_VertexDatasList[i] is not null)
-                continue;
-            m_VertexDatasList[i] = new DynamicNativeArray<T>();
-            m_IndexDatasList[i] = new DynamicNativeArray<ushort>();
-            CreateOneMeshInSubClass(i);
+            if (m_VertexDatasList[i] is null)
+                CreateSlot(i);
         }
     }
 

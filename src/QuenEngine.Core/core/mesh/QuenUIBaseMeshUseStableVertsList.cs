@@ -56,10 +56,7 @@ public class QuenUIBaseMeshUseStableVertsList<T> where T : unmanaged, IQuenUIBas
             return;
         }
         CreateOneMeshInSubClass();
-        int length = m_VertDataList.Length;
-        if (length > k_Max16BitVertCount && m_Triangle32 is null)
-            m_Triangle32 = new uint[length / 4 * 6];
-        ResetSlots(0, length);
+        ResetSlots(0, m_VertDataList.Length);
         if (m_Mesh == null)
             return;
         m_Mesh.Clear(false);
