@@ -236,17 +236,7 @@ public class UIDrawListTests
         }
         var canvases = new List<Canvas> { canvas };
         var list = new UIDrawList();
-        long least = long.MaxValue;
-        // The least of a few warmed rounds, so a one-off recompilation does not count as garbage.
-        for (int round = 0; round < 5; round++)
-        {
-            list.Build(canvases, new Vector2(800, 600));
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 10; i++)
-                list.Build(canvases, new Vector2(800, 600));
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, Allocations.AllocatedBy(() => list.Build(canvases, new Vector2(800, 600))));
         Assert.True(list.quads.Count > 100, $"{list.quads.Count} quads");
     }
 

@@ -33,12 +33,7 @@ public unsafe class JobAllocationTests
         for (int i = 0; i < 20; i++)
             job.Schedule(4096, 32).Complete();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 500; i++)
-            job.Schedule(4096, 32).Complete();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.AllocatedBy(() => job.Schedule(4096, 32).Complete()));
         Assert.Equal(Value(4095), results.Ptr[4095]);
     }
 }

@@ -333,10 +333,6 @@ public class MeshUploadTests
             _ = mesh.GetVertexDirtyRange(0);
             mesh.MarkUploaded();
         }
-        Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.AllocatedBy(Frame));
     }
 }

@@ -62,10 +62,8 @@ public sealed class RendererTests : IDisposable
                 n += r.sortingOrder + 1;
             return n;
         }
-        Walk();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int total = Walk();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int total = 0;
+        Assert.Equal(0, Allocations.AllocatedBy(() => total = Walk()));
         Assert.Equal(10, total);
     }
 

@@ -251,14 +251,7 @@ public class FontGlyphTests
                     sum += info.advance;
             }
         }
-        Frame();
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.AllocatedBy(Frame));
         Assert.True(sum > 0);
     }
 }

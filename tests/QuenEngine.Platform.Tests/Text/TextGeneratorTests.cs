@@ -368,13 +368,7 @@ public class TextGeneratorTests
         settings.horizontalOverflow = HorizontalWrapMode.Wrap;
         settings.resizeTextForBestFit = true;
         const string text = "<b>Lv 12</b> <color=#ffcc00>Knight</color>\nHP 1200/1500";
-        gen.Populate(text, settings);
-        gen.Populate(text, settings);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
-            gen.Populate(text, settings);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.AllocatedBy(() => gen.Populate(text, settings)));
         Assert.True(gen.vertexCount > 0);
     }
 }

@@ -1,5 +1,9 @@
-namespace QuenEngine.Core.Tests;
+namespace QuenEngine.TestSupport;
 
+/// <summary>
+/// The one allocation measure of every test project (compiled into each of them from
+/// tests/Shared): steady-state checks call <see cref="AllocatedBy"/> and expect 0.
+/// </summary>
 internal static class Allocations
 {
     /// <summary>
