@@ -1,15 +1,14 @@
+using QuenEngine.Platform.Rendering;
+using QuenEngine.Platform.Sprites;
+
 namespace QuenEngine.Desktop.Tests;
 
 public class WindowTests
 {
-    private static void RequireDisplay() =>
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "no display: window tests run under xvfb-run (see .ci/run)");
-
     [SkippableFact]
     public void Window_opens_boots_and_closes_after_the_frame_limit()
     {
-        RequireDisplay();
+        TestDisplay.Require();
         var run = HostProcess.Run(HostProcess.BuiltHostDll, "--frames", "30", "--persistent-dir", HostProcess.TempDir("data"));
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Contains("[GameLoaderEntry](Start)Game started", run.Stdout);
@@ -19,7 +18,7 @@ public class WindowTests
     [SkippableFact]
     public void Window_shows_a_boot_error_and_stays_responsive()
     {
-        RequireDisplay();
+        TestDisplay.Require();
         string host = HostProcess.CopyBuild();
         File.Delete(HostProcess.ModuleIn(host));
         var run = HostProcess.Run(host, "--frames", "20", "--persistent-dir", HostProcess.TempDir("data"));
@@ -31,7 +30,7 @@ public class WindowTests
     [SkippableFact]
     public void Screenshot_saves_the_window_as_PNG_and_exits()
     {
-        RequireDisplay();
+        TestDisplay.Require();
         string shot = Path.Combine(HostProcess.TempDir("shot"), "frame.png");
         var run = HostProcess.Run(HostProcess.BuiltHostDll, "--frames", "10", "--screenshot", shot, "--stats", "--bench-hud", "100",
             "--persistent-dir", HostProcess.TempDir("data"));
@@ -44,5 +43,54 @@ public class WindowTests
         int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
         int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
         Assert.Equal((1280, 720), (width, height));
+
+        // What the window showed: the launch screen over its background, with the bar started.
+        var frame = PngTexture.Decode(png, shot, "frame")!;
+        string packaged = Path.Combine(Path.GetDirectoryName(HostProcess.BuiltHostDll)!, "StreamingAssets");
+        var background = PngTexture.Load(Path.Combine(packaged, "Textures", "launch_bg.png"))!;
+        int off = 0, samples = 0;
+        // Rows are counted from the bottom; above y 160 nothing but the background is drawn.
+        for (int y = 160; y < height; y += 7)
+        {
+            for (int x = 0; x < width; x += 7, samples++)
+            {
+                if (Distance(frame.GetPixel(x, y), background.GetPixel(x, y)) > 4)
+                    off++;
+            }
+        }
+        Assert.True(off == 0, $"{off} of {samples} background samples differ from launch_bg.png");
+
+        var atlas = SpriteAtlas.Load(Path.Combine(packaged, "Atlases", "hud.json"))!;
+        Color32 fill = Centre(atlas.GetSprite("bar_progress")!), track = Centre(atlas.GetSprite("bar_progress_bg")!);
+        // The bar's middle row: the fill (inset 4 in the 760 x 36 bar, 72 above the bottom) from
+        // the left, the track to the right of it; after 10 frames the bar is started, far from full.
+        int filled = 0, empty = 0, lastFill = -1, firstTrack = int.MaxValue;
+        for (int x = 264; x < 1016; x++)
+        {
+            var c = frame.GetPixel(x, 90);
+            if (Distance(c, fill) <= 6)
+            {
+                filled++;
+                lastFill = x;
+            }
+            else if (Distance(c, track) <= 6)
+            {
+                empty++;
+                firstTrack = Math.Min(firstTrack, x);
+            }
+        }
+        Assert.True(filled >= 8 && empty >= 300 && filled + empty >= 740 && lastFill < firstTrack,
+            $"bar row: {filled} fill pixels up to x {lastFill}, {empty} track pixels from x {firstTrack}");
+
+        var colours = new HashSet<int>();
+        foreach (var c in frame.GetPixels32())
+            colours.Add(c.r << 16 | c.g << 8 | c.b);
+        Assert.True(colours.Count >= 2000, $"{colours.Count} distinct colours");
     }
+
+    private static int Distance(Color32 a, Color32 b) =>
+        Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
+
+    private static Color32 Centre(Sprite sprite) =>
+        sprite.texture!.GetPixel((int)(sprite.rect.x + sprite.rect.width / 2), (int)(sprite.rect.y + sprite.rect.height / 2));
 }

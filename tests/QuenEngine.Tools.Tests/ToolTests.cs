@@ -24,8 +24,21 @@ public class ToolTests
         ModuleCoder.CodeFile(Path.Combine(dir, "m.dll"), output);
         byte[] coded = File.ReadAllBytes(output);
         Assert.NotEqual(image, coded);
+
+        // A round trip passes under any key; the coded bytes must follow the build's key file:
+        // byte i is image[i] XOR key[i mod 256], over two whole key periods and a part.
+        byte[] key = Convert.FromHexString(string.Concat(File.ReadAllText(GamesKeyFile()).Where(c => !char.IsWhiteSpace(c))));
+        Assert.Equal(256, key.Length);
+        foreach (int i in new[] { 0, 1, 255, 256, 257, 511, 512, 699 })
+            Assert.True(coded[i] == (byte)(image[i] ^ key[i % 256]), $"byte {i}");
+        Assert.Equal(image.Select((b, i) => (byte)(b ^ key[i % 256])), coded);
+
         Assert.Equal(image, AssemblyLoader.GetDecryptAssemblyBytes(coded));
     }
+
+    private static string GamesKeyFile() => typeof(ToolTests).Assembly
+        .GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+        .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "QuenModuleXorKeyFile").Value!;
 
     [Fact]
     public void Explicit_key_and_empty_images()

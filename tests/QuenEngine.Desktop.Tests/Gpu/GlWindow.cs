@@ -17,11 +17,8 @@ public sealed class GlWindow : IDisposable
 
     public GlWindow()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            SkipReason = "no display: drawing tests run under xvfb-run (see .ci/run)";
+        if (TestDisplay.Missing != null)
             return;
-        }
         var ready = new ManualResetEventSlim();
         string? failure = null;
         m_Thread = new Thread(() =>
@@ -50,13 +47,10 @@ public sealed class GlWindow : IDisposable
         m_Failure = failure;
     }
 
-    /// <summary>Why drawing tests cannot run here, or null when they can.</summary>
-    public string? SkipReason { get; }
-
     /// <summary>Runs <paramref name="work"/> on the GL thread and rethrows what it threw.</summary>
     public void Run(Action work)
     {
-        Skip.If(SkipReason != null, SkipReason);
+        TestDisplay.Require();
         // A display that is there but gives no window is a broken machine, not a reason to skip.
         if (m_Failure != null)
             throw new InvalidOperationException(m_Failure);
