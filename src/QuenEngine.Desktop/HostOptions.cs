@@ -32,6 +32,12 @@ public sealed class HostOptions
     /// <summary>Quads of the HUD benchmark scene, or null for the game (a developer option, not in the usage).</summary>
     public int? BenchHudQuads { get; private set; }
 
+    /// <summary>
+    /// Headless runs press the launch message box's OK once it has been open this many frames, as
+    /// a player would (a test option, not in the usage); null leaves the box waiting.
+    /// </summary>
+    public int? ConfirmMessageBoxAfter { get; private set; }
+
     /// <summary>Parses the arguments; an error names the offending argument.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -96,6 +102,11 @@ public sealed class HostOptions
                     if (PositiveInt(Value(), "--bench-hud needs a positive quad count", out error) is not { } quads)
                         return o;
                     o.BenchHudQuads = quads;
+                    break;
+                case "--confirm-message-box":
+                    if (PositiveInt(Value(), "--confirm-message-box needs a positive frame count", out error) is not { } after)
+                        return o;
+                    o.ConfirmMessageBoxAfter = after;
                     break;
                 case "-h":
                 case "--help":

@@ -68,9 +68,12 @@ public static class HostProgram
         // Paced like a real display: work that completes in the background (web requests)
         // arrives within the frames a player would have waited.
         var clock = Stopwatch.StartNew();
+        int boxOpenFrames = 0;
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
+            if (options.ConfirmMessageBoxAfter is { } after)
+                ConfirmMessageBox(scene, after, ref boxOpenFrames);
             PlayerLoop.Tick(HeadlessFrameTime);
             renderer.Render(HeadlessWidth, HeadlessHeight, (float)Time.time);
             long work = Stopwatch.GetTimestamp() - start;
@@ -83,6 +86,23 @@ public static class HostProgram
         }
         PrintStats(options, stats, bench);
         return Report(scene);
+    }
+
+    /// <summary>Presses the launch message box's OK once it has been open <paramref name="after"/> frames.</summary>
+    private static void ConfirmMessageBox(LaunchScene scene, int after, ref int openFrames)
+    {
+        var root = scene.View?.viewRoot;
+        if (root?.Find(AOTLaunchView.k_PathMessageBox) is not { activeInHierarchy: true })
+        {
+            openFrames = 0;
+            return;
+        }
+        if (++openFrames < after)
+            return;
+        openFrames = 0;
+        string tips = root.Find(AOTLaunchView.k_PathMessageBoxTips)?.GetComponent<QuenEngine.Platform.UI.Text>()?.text ?? "";
+        Console.WriteLine("host: confirmed the message box \"" + tips.ReplaceLineEndings(" ") + "\"");
+        root.Find(AOTLaunchView.k_PathMessageBoxConfirm)?.GetComponent<QuenEngine.Platform.UI.Button>()?.Click();
     }
 
     /// <summary>The --stats lines: frame figures, and the benchmark's when it ran.</summary>

@@ -68,11 +68,32 @@ public class HeadlessBootTests
         Assert.DoesNotContain("[AOTLaunchView]", run.All);
         Assert.DoesNotContain("[UITemplateLoader]", run.All);
 
-        File.Delete(Path.Combine(Path.GetDirectoryName(host)!, "StreamingAssets", "Textures", "line_otherarmy.png"));
+        string missing = Path.Combine(Path.GetDirectoryName(host)!, "StreamingAssets", "Textures", "line_otherarmy.png");
+        byte[] content = File.ReadAllBytes(missing);
+        File.Delete(missing);
         var broken = HostProcess.Run(host, "--headless", "--frames", "20", "--persistent-dir", HostProcess.TempDir("data"));
         Assert.True(broken.ExitCode == 0, broken.All);
         Assert.Contains("[LaunchFlow](OnLoaded)could not read Textures/line_otherarmy.png", broken.All);
         Assert.DoesNotContain("[LaunchFlow](Finish)", broken.Stdout);
+
+        // The player presses OK in the message box: the flow reads the same file again, and once it
+        // is back the launch completes. The file returns as soon as the first failure is reported;
+        // should it come late, the next OK meets the box again and presses once more.
+        const string Failure = "[LaunchFlow](OnLoaded)could not read Textures/line_otherarmy.png";
+        int failures = 0;
+        var retried = HostProcess.Run(host, line =>
+        {
+            if (line.Contains(Failure) && failures++ == 0)
+                File.WriteAllBytes(missing, content);
+        }, "--headless", "--frames", "300", "--confirm-message-box", "30", "--persistent-dir", HostProcess.TempDir("data"));
+        Assert.True(retried.ExitCode == 0, retried.All);
+        Assert.True(failures >= 1, retried.All);
+        string confirmed = "host: confirmed the message box \"Could not read game data: Textures/line_otherarmy.png  Press OK to try again.\"";
+        int confirm = retried.Stdout.IndexOf(confirmed, StringComparison.Ordinal);
+        int finish = retried.Stdout.IndexOf("[LaunchFlow](Finish)read 7 files", StringComparison.Ordinal);
+        Assert.True(confirm >= 0 && finish > confirm, retried.All);
+        // Every OK answered one failure: no box was pressed that the flow had not shown.
+        Assert.Equal(failures, retried.Stdout.Split('\n').Count(l => l.StartsWith("host: confirmed the message box", StringComparison.Ordinal)));
     }
 
     public static TheoryData<string, string[]> BrokenModules => new()

@@ -14,7 +14,12 @@ internal static class HostProcess
     public static string BuiltHostDll { get; } = typeof(HostProcess).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "QuenHostDll").Value!;
 
-    public static HostRun Run(string hostDll, params string[] args)
+    private static readonly object s_LineLock = new();
+
+    public static HostRun Run(string hostDll, params string[] args) => Run(hostDll, null, args);
+
+    /// <summary>Runs the host; <paramref name="onLine"/> sees each output line (either stream) as it comes.</summary>
+    public static HostRun Run(string hostDll, Action<string>? onLine, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("exec");
@@ -22,14 +27,27 @@ internal static class HostProcess
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = Collect(p.StandardOutput, onLine);
+        var stderr = Collect(p.StandardError, onLine);
         if (!p.WaitForExit(120_000))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"host did not exit: {string.Join(' ', args)}");
         }
         return new HostRun(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static async Task<string> Collect(StreamReader reader, Action<string>? onLine)
+    {
+        var text = new System.Text.StringBuilder();
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            text.Append(line).Append('\n');
+            // Both streams report here; a test's callback sees one line at a time.
+            lock (s_LineLock)
+                onLine?.Invoke(line);
+        }
+        return text.ToString();
     }
 
     public static string TempDir(string what)
