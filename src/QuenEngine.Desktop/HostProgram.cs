@@ -2,6 +2,7 @@ using System.Diagnostics;
 using QuenEngine.Core;
 using QuenEngine.Desktop.Rendering;
 using QuenEngine.Platform.Logging;
+using QuenEngine.Platform.Options;
 using QuenEngine.Platform.Scene;
 using QuenEngine.Platform.Storage;
 
@@ -35,6 +36,7 @@ public static class HostProgram
             Application.persistentDataPath = options.PersistentDir;
         if (options.Platform is { } platform)
             Application.platform = platform;
+        GameOptions.SetArguments(options.GameArguments);
 
         try
         {
@@ -68,14 +70,19 @@ public static class HostProgram
         // Paced like a real display: work that completes in the background (web requests)
         // arrives within the frames a player would have waited.
         var clock = Stopwatch.StartNew();
+        if (Rejected() is { } refused)
+            return refused;
         for (int i = 0; i < frames; i++)
         {
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             PlayerLoop.Tick(HeadlessFrameTime);
             renderer.Render(HeadlessWidth, HeadlessHeight, (float)Time.time);
             long work = Stopwatch.GetTimestamp() - start;
             renderer.NotifyFrameRendered();
-            stats.Add(renderer.LastFrame, work);
+            stats.Add(renderer.LastFrame, work, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            if (Rejected() is { } late)
+                return late;
             var due = TimeSpan.FromSeconds((i + 1) * (double)HeadlessFrameTime);
             var wait = due - clock.Elapsed;
             if (wait > TimeSpan.Zero)
@@ -83,6 +90,15 @@ public static class HostProgram
         }
         PrintStats(options, stats, bench);
         return Report(scene);
+    }
+
+    /// <summary>Exit code 2 with the game's message once the game refused its options; null while it has not.</summary>
+    internal static int? Rejected()
+    {
+        if (GameOptions.rejection is not { } message)
+            return null;
+        Console.Error.WriteLine("error: " + message);
+        return GameOptions.RejectedExitCode;
     }
 
     /// <summary>The --stats lines: frame figures, and the benchmark's when it ran.</summary>

@@ -39,6 +39,9 @@ public sealed class GameTiming
         count++;
     }
 
+    /// <summary>The latest sample in milliseconds; 0 without samples.</summary>
+    public double LastMs() => count == 0 ? 0 : m_Samples[(count - 1) % Capacity] * 1000.0 / Stopwatch.Frequency;
+
     /// <summary>Mean of the kept samples in milliseconds; 0 without samples.</summary>
     public double MeanMs()
     {
