@@ -98,6 +98,7 @@ public static class HostProgram
         if (GameOptions.rejection is not { } message)
             return null;
         Console.Error.WriteLine("error: " + message);
+        Console.Error.WriteLine(HostOptions.Usage);
         return GameOptions.RejectedExitCode;
     }
 

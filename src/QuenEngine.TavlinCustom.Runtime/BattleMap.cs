@@ -293,8 +293,8 @@ public sealed class BattleMap : Component
         label.SetParent(bar);
         var text = label.AddComponent<Text>();
         text.font = Font.gameFont;
-        text.fontSize = 15;
-        text.alignment = TextAnchor.MiddleLeft;
+        text.fontSize = 14;
+        text.alignment = TextAnchor.MiddleCenter;
         text.color = new UIColor(0.92f, 0.93f, 0.96f, 1f);
         text.raycastTarget = false;
         return text;
@@ -305,7 +305,7 @@ public sealed class BattleMap : Component
         if (m_Help == null)
             return;
         // Only when a switch changes, never per frame.
-        m_Help.text = string.Format("Drag/WASD pan · wheel zoom · click select{0} · T text only [{1}] · O outline [{2}] · Y sort [{3}] · L lines [{4}] · F1 stats",
+        m_Help.text = string.Format("drag/WASD pan · wheel zoom · click select{0} · T text only: {1} · O outline: {2} · Y sort: {3} · L lines: {4} · F1 stats",
             selectedUnit >= 0 ? $" (unit {selectedUnit})" : "", onlyText ? "on" : "off", outline ? "on" : "off", sortByDepth ? "depth" : "none", linesVisible ? "on" : "off");
     }
 

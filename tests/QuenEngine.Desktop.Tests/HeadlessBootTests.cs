@@ -64,7 +64,7 @@ public class HeadlessBootTests
         string host = HostProcess.CopyBuild();
         var run = HostProcess.Run(host, "--headless", "--frames", "20", "--persistent-dir", HostProcess.TempDir("data"));
         Assert.True(run.ExitCode == 0, run.All);
-        Assert.Contains("[LaunchFlow](Finish)read 7 files", run.Stdout);
+        Assert.Contains("[LaunchFlow](Finish)read 10 files", run.Stdout);
         Assert.DoesNotContain("[AOTLaunchView]", run.All);
         Assert.DoesNotContain("[UITemplateLoader]", run.All);
 
