@@ -13,7 +13,8 @@ public sealed class HostOptions
         "  --persistent-dir DIR  writable game data (default: $XDG_DATA_HOME/QuenEngine)\n" +
         "  --platform NAME       run as that platform (android/web read packaged data through web requests)\n" +
         "  --screenshot FILE     save the last frame as PNG (with --frames, default 60) and exit\n" +
-        "  --stats               print frame and upload figures at exit (F1 shows them in the window)";
+        "  --stats               print one summary line at exit (F1 shows the figures in the window)\n" +
+        "  other --name [value]  passed to the game (its options: --units N, --seed S)";
 
     public bool Headless { get; private set; }
 
@@ -28,6 +29,9 @@ public sealed class HostOptions
     public bool ShowHelp { get; private set; }
 
     public bool Stats { get; private set; }
+
+    /// <summary>Options the host does not know, in order, for the game to accept or refuse.</summary>
+    public List<string> GameArguments { get; } = new();
 
     /// <summary>Quads of the HUD benchmark scene, or null for the game (a developer option, not in the usage).</summary>
     public int? BenchHudQuads { get; private set; }
@@ -113,8 +117,16 @@ public sealed class HostOptions
                     o.ShowHelp = true;
                     break;
                 default:
-                    error = $"unknown argument '{a}'";
-                    return o;
+                    if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
+                    {
+                        error = $"unknown argument '{a}'";
+                        return o;
+                    }
+                    // The host cannot tell whether the game's option takes a value: the next word goes with it unless it is an option itself.
+                    o.GameArguments.Add(a);
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        o.GameArguments.Add(args[++i]);
+                    break;
             }
         }
         if (o.Screenshot != null && o.Headless)

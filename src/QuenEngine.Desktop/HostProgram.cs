@@ -2,6 +2,7 @@ using System.Diagnostics;
 using QuenEngine.Core;
 using QuenEngine.Desktop.Rendering;
 using QuenEngine.Platform.Logging;
+using QuenEngine.Platform.Options;
 using QuenEngine.Platform.Scene;
 using QuenEngine.Platform.Storage;
 
@@ -35,6 +36,7 @@ public static class HostProgram
             Application.persistentDataPath = options.PersistentDir;
         if (options.Platform is { } platform)
             Application.platform = platform;
+        GameOptions.SetArguments(options.GameArguments);
 
         try
         {
@@ -69,8 +71,11 @@ public static class HostProgram
         // arrives within the frames a player would have waited.
         var clock = Stopwatch.StartNew();
         int boxOpenFrames = 0;
+        if (Rejected() is { } refused)
+            return refused;
         for (int i = 0; i < frames; i++)
         {
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             if (options.ConfirmMessageBoxAfter is { } after)
                 ConfirmMessageBox(scene, after, ref boxOpenFrames);
@@ -78,7 +83,9 @@ public static class HostProgram
             renderer.Render(HeadlessWidth, HeadlessHeight, (float)Time.time);
             long work = Stopwatch.GetTimestamp() - start;
             renderer.NotifyFrameRendered();
-            stats.Add(renderer.LastFrame, work);
+            stats.Add(renderer.LastFrame, work, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            if (Rejected() is { } late)
+                return late;
             var due = TimeSpan.FromSeconds((i + 1) * (double)HeadlessFrameTime);
             var wait = due - clock.Elapsed;
             if (wait > TimeSpan.Zero)
@@ -103,6 +110,16 @@ public static class HostProgram
         string tips = root.Find(AOTLaunchView.k_PathMessageBoxTips)?.GetComponent<QuenEngine.Platform.UI.Text>()?.text ?? "";
         Console.WriteLine("host: confirmed the message box \"" + tips.ReplaceLineEndings(" ") + "\"");
         root.Find(AOTLaunchView.k_PathMessageBoxConfirm)?.GetComponent<QuenEngine.Platform.UI.Button>()?.Click();
+    }
+
+    /// <summary>Exit code 2 with the game's message once the game refused its options; null while it has not.</summary>
+    internal static int? Rejected()
+    {
+        if (GameOptions.rejection is not { } message)
+            return null;
+        Console.Error.WriteLine("error: " + message);
+        Console.Error.WriteLine(HostOptions.Usage);
+        return GameOptions.RejectedExitCode;
     }
 
     /// <summary>The --stats lines: frame figures, and the benchmark's when it ran.</summary>

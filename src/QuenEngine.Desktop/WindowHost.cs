@@ -43,11 +43,14 @@ internal static class WindowHost
             Raylib.EndDrawing();
             scene.Start();
             HudBenchScene? bench = options.BenchHudQuads is { } quads ? HudBenchScene.Create(quads) : null;
+            if (HostProgram.Rejected() is { } refused)
+                return refused;
 
             int frame = 0;
             int? limit = options.Frames ?? (options.Screenshot != null ? 60 : null);
             while (!Raylib.WindowShouldClose())
             {
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
                 if (Raylib.IsKeyPressed(KeyboardKey.F1))
@@ -56,13 +59,16 @@ internal static class WindowHost
                 var mapInput = ReadInput(dt);
                 mapInput.Drag &= !ui.capturesPointer;
                 scene.MapRig?.Update(mapInput);
+                ScriptInputFeed.Feed(ui.capturesPointer);
                 PlayerLoop.Tick(dt);
                 bool last = limit is { } l && ++frame >= l;
                 DrawFrame(renderer, passes, overlay, last ? options.Screenshot : null);
                 long work = Stopwatch.GetTimestamp() - start;
                 Raylib.EndDrawing();
                 renderer.NotifyFrameRendered();
-                stats.Add(renderer.LastFrame, work);
+                stats.Add(renderer.LastFrame, work, GC.GetAllocatedBytesForCurrentThread() - allocated);
+                if (HostProgram.Rejected() is { } late)
+                    return late;
                 if (last)
                     break;
             }

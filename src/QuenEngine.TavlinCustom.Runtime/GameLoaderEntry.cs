@@ -1,4 +1,5 @@
 using QuenEngine.Platform.Logging;
+using QuenEngine.Platform.Options;
 using QuenEngine.Platform.Scene;
 using QuenEngine.TavlinCustom.Runtime;
 
@@ -17,8 +18,15 @@ public static class GameLoaderEntry
             Log.InfoFormat("[GameLoaderEntry](Start)Config plat:[{0}] gameCode:[{1}] installPack:[{2}]", config.plat, config.gameCode, config.GetInstallTimeName());
         else
             Log.ErrorFormat("[GameLoaderEntry](Start)No loader configuration");
+        var options = BattleOptions.Parse(GameOptions.arguments, out string? error);
+        if (options == null)
+        {
+            Log.ErrorFormat("[GameLoaderEntry](Start){0}", error);
+            GameOptions.Reject(error + "\n" + BattleOptions.Usage);
+            return;
+        }
         var root = new GameObject("GameMain");
         root.AddComponent<GameMain>();
-        root.AddComponent<LaunchFlow>();
+        root.AddComponent<LaunchFlow>(flow => flow.options = options);
     }
 }

@@ -2,7 +2,7 @@ namespace QuenEngine.Tools;
 
 /// <summary>
 /// Writes the game's generated art into a packaged data directory: the HUD and marker atlases
-/// (PNG plus the JSON the atlas loader reads), the two line strips and the launch background.
+/// (PNG plus the JSON the atlas loader reads), the two line strips, the launch background and the battle map (terrain, tokens, road data).
 /// Everything is drawn from code, so the output depends only on this tool's version: building
 /// twice gives identical bytes, and files whose bytes did not change are left untouched.
 /// </summary>
@@ -21,6 +21,14 @@ public static class AssetBuilder
 
     public static string LaunchBackgroundPath => $"{TextureDirectory}/{AssetBuilderBackground.Name}.png";
 
+    public const string MapDirectory = "Maps";
+
+    public static string TerrainPath => $"{TextureDirectory}/{AssetBuilderTerrain.TerrainName}.png";
+
+    public static string TokensPath => $"{TextureDirectory}/{AssetBuilderTerrain.TokensName}.png";
+
+    public static string BattleMapPath => $"{MapDirectory}/{AssetBuilderTerrain.MapName}.json";
+
     /// <summary>Builds every asset under <paramref name="outputDirectory"/>; returns the paths written, relative to it, in a fixed order.</summary>
     public static IReadOnlyList<string> Build(string outputDirectory)
     {
@@ -30,6 +38,10 @@ public static class AssetBuilder
         files.Add((MyArmyLinePath, AssetBuilderMapArt.MyArmyStrip().EncodePng()));
         files.Add((OtherArmyLinePath, AssetBuilderMapArt.OtherArmyStrip().EncodePng()));
         files.Add((LaunchBackgroundPath, AssetBuilderBackground.Draw().EncodePng()));
+        var layout = AssetBuilderTerrain.BuildLayout();
+        files.Add((TerrainPath, AssetBuilderTerrain.DrawTerrain(layout).EncodePng()));
+        files.Add((TokensPath, AssetBuilderTerrain.DrawTokens().EncodePng()));
+        files.Add((BattleMapPath, AssetBuilderTerrain.MapJson(layout, TerrainPath, TokensPath)));
 
         foreach (var (path, bytes) in files)
             WriteIfChanged(Path.Combine(outputDirectory, path), bytes);

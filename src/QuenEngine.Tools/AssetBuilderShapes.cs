@@ -103,7 +103,7 @@ internal static class AssetBuilderShapes
     public static Func<Vector2, Vector4> Vertical(float y0, float y1, Vector4 bottom, Vector4 top) =>
         Gradient(new Vector2(0, y0), new Vector2(0, y1), bottom, top);
 
-    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    public static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
         float t = ab.LengthSquared() <= 0f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);

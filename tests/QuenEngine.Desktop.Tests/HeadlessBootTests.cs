@@ -64,7 +64,7 @@ public class HeadlessBootTests
         string host = HostProcess.CopyBuild();
         var run = HostProcess.Run(host, "--headless", "--frames", "20", "--persistent-dir", HostProcess.TempDir("data"));
         Assert.True(run.ExitCode == 0, run.All);
-        Assert.Contains("[LaunchFlow](Finish)read 7 files", run.Stdout);
+        Assert.Contains("[LaunchFlow](Finish)read 10 files", run.Stdout);
         Assert.DoesNotContain("[AOTLaunchView]", run.All);
         Assert.DoesNotContain("[UITemplateLoader]", run.All);
 
@@ -90,7 +90,7 @@ public class HeadlessBootTests
         Assert.True(failures >= 1, retried.All);
         string confirmed = "host: confirmed the message box \"Could not read game data: Textures/line_otherarmy.png  Press OK to try again.\"";
         int confirm = retried.Stdout.IndexOf(confirmed, StringComparison.Ordinal);
-        int finish = retried.Stdout.IndexOf("[LaunchFlow](Finish)read 7 files", StringComparison.Ordinal);
+        int finish = retried.Stdout.IndexOf("[LaunchFlow](Finish)read 10 files", StringComparison.Ordinal);
         Assert.True(confirm >= 0 && finish > confirm, retried.All);
         // Every OK answered one failure: no box was pressed that the flow had not shown.
         Assert.Equal(failures, retried.Stdout.Split('\n').Count(l => l.StartsWith("host: confirmed the message box", StringComparison.Ordinal)));

@@ -1,0 +1,323 @@
+using System.Numerics;
+using QuenEngine.Platform.Counters;
+using QuenEngine.Platform.Input;
+using QuenEngine.Platform.Logging;
+using QuenEngine.Platform.Rendering;
+using QuenEngine.Platform.Scene;
+using QuenEngine.Platform.Text;
+using QuenEngine.Platform.UI;
+using UIColor = QuenEngine.Platform.UI.Color;
+
+namespace QuenEngine.TavlinCustom.Runtime;
+
+/// <summary>
+/// The playable map: terrain on the ground plane, units walking the roads, cities and resource
+/// nodes, marching armies, selection by click and the live switches. Frame order: input and
+/// simulation, token jobs scheduled, head-UI step, line updates (Update); token jobs completed
+/// and uploaded, line meshes rebuilt (LateUpdate); the end-of-frame report when cameras drew.
+/// </summary>
+public sealed class BattleMap : Component
+{
+    public const int ArmySlots = 8;
+    public const int TerrainSortingOrder = -1000;
+    public const string KeyHelpName = "KeyHelp";
+
+    /// <summary>Pointer travel (pixels) below which a press and release is a click rather than a drag.</summary>
+    private const float k_ClickSlop = 6f;
+
+    private static readonly Color32[] s_Faction = [new(86, 150, 255, 255), new(236, 84, 64, 255)];
+    private static readonly Color32 s_Selected = new(255, 224, 64, 255);
+    private static readonly Color32 s_City = new(250, 244, 230, 255);
+    private static readonly Color32 s_Wood = new(140, 214, 96, 255);
+    private static readonly Color32 s_Ore = new(196, 186, 236, 255);
+
+    private BattleMapData m_Data = null!;
+    private RoadNetwork m_Roads = null!;
+    private BattleUnits m_Units = null!;
+    private ArmyMarch m_Armies = null!;
+    private UnitTokenMesh m_Tokens = null!;
+    private GameObject? m_Terrain;
+    private Mesh? m_TerrainMesh;
+    private int[] m_CityNodes = [];
+    private int[] m_UnitCells = new int[BattleUnits.KindCount];
+    private int m_CityCell, m_ArmyCell, m_WoodCell, m_OreCell;
+    private Vector3 m_PressedAt;
+    private bool m_Pressed;
+    private Text? m_Help;
+
+    private GameCounter m_UnitsCounter = null!, m_ArmiesCounter = null!, m_CitiesCounter = null!, m_ResourcesCounter = null!, m_TokensCounter = null!;
+    private GameTiming m_TokenStep = null!;
+    private long m_TokenTicks;
+
+    public static BattleMap? Instance { get; private set; }
+
+    /// <summary>The selected unit, or -1.</summary>
+    public int selectedUnit { get; private set; } = -1;
+
+    public bool onlyText { get; private set; }
+
+    public bool outline { get; private set; } = true;
+
+    public bool sortByDepth { get; private set; } = true;
+
+    public bool linesVisible { get; private set; } = true;
+
+    public BattleUnits units => m_Units;
+
+    public ArmyMarch armies => m_Armies;
+
+    public UnitTokenMesh tokens => m_Tokens;
+
+    /// <summary>Builds the map on a new object; the launch flow calls it once everything is loaded.</summary>
+    public static BattleMap Create(BattleMapData data, Texture2D terrain, Texture2D tokenStrip, BattleOptions options, UINode? canvas)
+    {
+        var go = new GameObject("BattleMap");
+        var map = go.AddComponent<BattleMap>();
+        map.Build(data, terrain, tokenStrip, options, canvas);
+        return map;
+    }
+
+    protected override void Awake() => Instance = this;
+
+    private void Build(BattleMapData data, Texture2D terrain, Texture2D tokenStrip, BattleOptions options, UINode? canvas)
+    {
+        m_Data = data;
+        m_Roads = new RoadNetwork(data.nodes, data.roads);
+        m_CityNodes = data.cities.Select(c => c.node).ToArray();
+        m_Units = new BattleUnits(m_Roads, options.units, options.seed);
+        m_Armies = new ArmyMarch(m_Roads, m_CityNodes, ArmySlots, options.seed);
+        for (int k = 0; k < BattleUnits.KindCount; k++)
+            m_UnitCells[k] = Math.Max(0, data.CellOf(BattleUnits.KindCells[k]));
+        m_CityCell = data.CellOf("city");
+        m_ArmyCell = data.CellOf("army");
+        m_WoodCell = Math.Max(0, data.CellOf("wood"));
+        m_OreCell = Math.Max(0, data.CellOf("ore"));
+
+        tokenStrip.wrapMode = TextureWrapMode.Clamp;
+        terrain.wrapMode = TextureWrapMode.Clamp;
+        BuildTerrain(terrain, data.size);
+        m_Tokens = new UnitTokenMesh(tokenStrip, data.tokenCells.Length, TokenCapacity);
+        m_Help = canvas != null ? BuildKeyHelp(canvas) : null;
+        UpdateHelp();
+
+        m_UnitsCounter = GameStats.Counter("units");
+        m_ArmiesCounter = GameStats.Counter("armies");
+        m_CitiesCounter = GameStats.Counter("cities");
+        m_ResourcesCounter = GameStats.Counter("resources");
+        m_TokensCounter = GameStats.Counter("tokens");
+        m_TokenStep = GameStats.Timing("token_step");
+        m_UnitsCounter.value = m_Units.count;
+        m_CitiesCounter.value = data.cities.Length;
+        m_ResourcesCounter.value = data.resources.Length;
+        Camera.onFrameRendered += OnFrameRendered;
+        Log.InfoFormat("[BattleMap](Build)units:[{0}] cities:[{1}] resources:[{2}] roads:[{3}] seed:[{4}]",
+            m_Units.count, data.cities.Length, data.resources.Length, data.roads.Length, options.seed);
+    }
+
+    private int TokenCapacity => m_Units.count + ArmySlots + m_Data.cities.Length + m_Data.resources.Length;
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        HandleInput();
+        m_Units.Step(dt);
+        m_Armies.Step(dt);
+        for (int i = 0; i < m_Armies.slots; i++)
+        {
+            ref readonly var a = ref m_Armies[i];
+            if (a.setOutNow)
+            {
+                // Lines: create this army's march line (LineRenderManager) along m_Armies.RouteOf(i), with start and end markers.
+            }
+            if (a.arrivedNow)
+            {
+                // Lines: destroy this army's line and markers.
+            }
+            // Lines: each live line's Update() goes here, after its army moved.
+        }
+
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        FillTokens();
+        m_Tokens.ScheduleJobToCollectVertData();
+        m_TokenTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+
+        // Head-UIs: project each moved unit with CameraProjection.MapToHud(SceneCameras.map, SceneCameras.hud, ...)
+        // into its adapter's Position, then MeshHUDHeadUIManager.Instance.Update(), timed into GameStats.HudStep.
+    }
+
+    protected override void LateUpdate()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_Tokens.CompletJobAndSetMeshData();
+        m_TokenStep.Record(m_TokenTicks + System.Diagnostics.Stopwatch.GetTimestamp() - start);
+        // Lines: LineRenderManager.Instance.LateUpdate(), timed into GameStats.LineStep.
+        m_TokensCounter.value = m_Tokens.tokenCount;
+        m_ArmiesCounter.value = m_Armies.marching;
+    }
+
+    private void OnFrameRendered(Camera[] cameras)
+    {
+        // Head-UIs: MeshHUDHeadUIManager.Instance.EndOfFrame(cameras) re-arms the next HUD step.
+    }
+
+    private void FillTokens()
+    {
+        int armies = m_Armies.marching;
+        int count = m_Data.cities.Length + m_Data.resources.Length + m_Units.count + armies;
+        var t = m_Tokens.BeginTokens(count);
+        int at = 0;
+        foreach (var (_, node) in m_Data.cities)
+        {
+            var p = m_Roads.nodes[node];
+            t[at++] = new TokenInstance { x = p.X, z = p.Y, halfSize = 3.2f, cell = m_CityCell, color = s_City };
+        }
+        foreach (var (kind, p) in m_Data.resources)
+        {
+            bool wood = kind == "wood";
+            t[at++] = new TokenInstance { x = p.X, z = p.Y, halfSize = 2.2f, cell = wood ? m_WoodCell : m_OreCell, color = wood ? s_Wood : s_Ore };
+        }
+        int selected = selectedUnit;
+        for (int i = 0; i < m_Units.count; i++)
+        {
+            if (i == selected)
+                continue;
+            var p = m_Units.PositionOf(i);
+            t[at++] = new TokenInstance { x = p.X, z = p.Y, halfSize = 0.75f, cell = m_UnitCells[m_Units.KindOf(i)], color = s_Faction[m_Units.FactionOf(i)] };
+        }
+        for (int i = 0; i < m_Armies.slots; i++)
+        {
+            ref readonly var a = ref m_Armies[i];
+            if (a.state == ArmyMarch.State.Marching)
+                t[at++] = new TokenInstance { x = a.position.X, z = a.position.Y, halfSize = 1.8f, cell = m_ArmyCell, color = s_Faction[a.faction] };
+        }
+        // The selected unit last, larger and gold, so nothing covers it.
+        if (selected >= 0)
+        {
+            var p = m_Units.PositionOf(selected);
+            t[at++] = new TokenInstance { x = p.X, z = p.Y, halfSize = 1.3f, cell = m_UnitCells[m_Units.KindOf(selected)], color = s_Selected };
+        }
+    }
+
+    private void HandleInput()
+    {
+        if (ScriptInput.GetKeyDown(KeyCode.T))
+        {
+            onlyText = !onlyText;
+            // Head-UIs: MeshHUDSetting.OnlyText = onlyText (the manager swaps the HUD materials).
+            UpdateHelp();
+        }
+        if (ScriptInput.GetKeyDown(KeyCode.O))
+        {
+            outline = !outline;
+            // Head-UIs: MeshHUDSetting.EnableOutLine = outline.
+            UpdateHelp();
+        }
+        if (ScriptInput.GetKeyDown(KeyCode.Y))
+        {
+            sortByDepth = !sortByDepth;
+            // Head-UIs: MeshHUDSetting.SortType switches between the depth sort and none.
+            UpdateHelp();
+        }
+        if (ScriptInput.GetKeyDown(KeyCode.L))
+        {
+            linesVisible = !linesVisible;
+            // Lines: show or hide every line mesh and marker through LineRenderManager.
+            UpdateHelp();
+        }
+
+        if (ScriptInput.GetMouseButtonDown(0) && ScriptInput.mousePresent)
+        {
+            m_Pressed = true;
+            m_PressedAt = ScriptInput.mousePosition;
+        }
+        if (ScriptInput.GetMouseButtonUp(0) && m_Pressed)
+        {
+            m_Pressed = false;
+            if (ScriptInput.mousePresent && Vector3.Distance(ScriptInput.mousePosition, m_PressedAt) <= k_ClickSlop)
+                Select(ScriptInput.mousePosition);
+        }
+    }
+
+    private void Select(Vector3 pointer)
+    {
+        var camera = SceneCameras.map;
+        if (camera == null || camera.pixelWidth <= 0 || camera.pixelHeight <= 0)
+            return;
+        var viewport = new Vector2(pointer.X / camera.pixelWidth, pointer.Y / camera.pixelHeight);
+        if (!CameraProjection.ViewportToGround(camera, viewport, out var ground))
+            return;
+        selectedUnit = m_Units.Nearest(new Vector2(ground.X, ground.Z), 2.5f);
+        // Head-UIs: highlight the selected unit's plate; Lines: show its march line.
+        UpdateHelp();
+    }
+
+    private void BuildTerrain(Texture2D texture, float size)
+    {
+        float h = size / 2f;
+        var white = new Color32(255, 255, 255, 255);
+        ReadOnlySpan<TokenVertex> verts =
+        [
+            new() { position = new(-h, 0, -h), color = white, uv = new(0, 0) },
+            new() { position = new(-h, 0, h), color = white, uv = new(0, 1) },
+            new() { position = new(h, 0, h), color = white, uv = new(1, 1) },
+            new() { position = new(h, 0, -h), color = white, uv = new(1, 0) },
+        ];
+        ReadOnlySpan<ushort> indices = [0, 1, 3, 1, 2, 3];
+        var mesh = new Mesh("Terrain");
+        mesh.SetVertexBufferParams(4, TokenVertex.Layout);
+        mesh.SetVertexBufferData(verts, 0, 0, 4);
+        mesh.SetIndexBufferParams(6, IndexFormat.UInt16);
+        mesh.SetIndexBufferData(indices, 0, 0, 6);
+        mesh.SetSubMesh(0, new SubMeshDescriptor(0, 6));
+        var go = new GameObject("Terrain") { layer = LayerMask.NameToLayer(UnitTokenMesh.LayerName) };
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var material = new Material(Shader.Find(Shader.UnlitTexture)!) { mainTexture = texture };
+        // Below everything else on the map.
+        go.AddComponent<MeshRenderer>(r =>
+        {
+            r.sharedMaterial = material;
+            r.sortingOrder = TerrainSortingOrder;
+        });
+        m_Terrain = go;
+        m_TerrainMesh = mesh;
+    }
+
+    private static Text BuildKeyHelp(UINode canvas)
+    {
+        var bar = new UINode(KeyHelpName) { anchorMin = Vector2.Zero, anchorMax = new Vector2(1, 0), pivot = new Vector2(0.5f, 0), sizeDelta = new Vector2(0, 26), anchoredPosition = Vector2.Zero };
+        bar.SetParent(canvas);
+        var back = bar.AddComponent<Image>();
+        back.color = new UIColor(0.05f, 0.06f, 0.09f, 0.72f);
+        back.raycastTarget = false;
+        var label = new UINode("Text") { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = new Vector2(-24, 0) };
+        label.SetParent(bar);
+        var text = label.AddComponent<Text>();
+        text.font = Font.gameFont;
+        text.fontSize = 14;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = new UIColor(0.92f, 0.93f, 0.96f, 1f);
+        text.raycastTarget = false;
+        return text;
+    }
+
+    private void UpdateHelp()
+    {
+        if (m_Help == null)
+            return;
+        // Only when a switch changes, never per frame.
+        m_Help.text = string.Format("drag/WASD pan · wheel zoom · click select{0} · T text only: {1} · O outline: {2} · Y sort: {3} · L lines: {4} · F1 stats",
+            selectedUnit >= 0 ? $" (unit {selectedUnit})" : "", onlyText ? "on" : "off", outline ? "on" : "off", sortByDepth ? "depth" : "none", linesVisible ? "on" : "off");
+    }
+
+    protected override void OnDestroy()
+    {
+        Camera.onFrameRendered -= OnFrameRendered;
+        m_Tokens?.Release();
+        if (m_Terrain != null)
+            GameObject.Destroy(m_Terrain);
+        if (m_TerrainMesh != null)
+            GameObject.Destroy(m_TerrainMesh);
+        if (Instance == this)
+            Instance = null;
+    }
+}
