@@ -55,6 +55,19 @@ public static class ScriptRuntime
 
     public static IEnumerable<Assembly> LoadedModules => s_Context?.Assemblies ?? Array.Empty<Assembly>();
 
+    /// <summary>
+    /// Drops a module that must not stay, e.g. a rejected update, so a module of the same name can be
+    /// loaded in its place. Modules share one context, so every module loaded so far goes with it.
+    /// </summary>
+    public static void Unload(Assembly module)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        if (s_Context == null || AssemblyLoadContext.GetLoadContext(module) != s_Context)
+            return;
+        s_Context.Unload();
+        s_Context = null;
+    }
+
     /// <summary>Drops every loaded module (the context is collectible), e.g. between test runs.</summary>
     public static void UnloadAll()
     {
