@@ -22,7 +22,15 @@ public static class ScriptRuntime
         if (image.Length == 0)
             throw new BadImageFormatException("Script module image is empty.");
         using var stream = new MemoryStream(image, writable: false);
-        return Context.LoadFromStream(stream);
+        try
+        {
+            return Context.LoadFromStream(stream);
+        }
+        catch (Exception e) when (e is System.Security.SecurityException or PlatformNotSupportedException)
+        {
+            // A damaged strong-name blob or image header is one more malformed image to callers.
+            throw new BadImageFormatException("Script module image is malformed: " + e.Message, e);
+        }
     }
 
     /// <summary>Finds a module already loaded by its simple name; raises an error when none is known.</summary>
@@ -43,7 +51,18 @@ public static class ScriptRuntime
     }
 
     /// <summary>The type of a module by its full name, or null.</summary>
-    public static Type? FindType(Assembly module, string fullName) => module.GetType(fullName, throwOnError: false);
+    public static Type? FindType(Assembly module, string fullName)
+    {
+        try
+        {
+            return module.GetType(fullName, throwOnError: false);
+        }
+        catch (Exception e) when (e is System.Security.SecurityException or PlatformNotSupportedException)
+        {
+            // Metadata is read lazily, so a damaged image may first show here.
+            throw new BadImageFormatException("Script module image is malformed: " + e.Message, e);
+        }
+    }
 
     /// <summary>A public method of a type by name, or null.</summary>
     public static MethodInfo? FindMethod(Type type, string name) =>
