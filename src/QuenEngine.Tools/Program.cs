@@ -64,4 +64,68 @@ assets.SetAction(result =>
 });
 root.Subcommands.Add(assets);
 
+var privateKeyOption = () => new Option<FileInfo?>("--private-key") { Description = $"PEM private key (ECDSA P-256); default: the PEM text in ${ModuleSigner.KeyEnvironmentVariable}" };
+
+var signInput = new Option<FileInfo>("--input") { Description = "Coded module file to sign (writes <file>.sig beside it)", Required = true };
+var signKey = privateKeyOption();
+var sign = new Command("sign-module", "Sign a coded module file for the hot-update path") { signInput, signKey };
+sign.SetAction(result => RunTool(() =>
+{
+    var input = result.GetValue(signInput)!;
+    using var key = ModuleSigner.LoadPrivateKey(result.GetValue(signKey)?.FullName);
+    string sig = ModuleSigner.SignFile(input.FullName, key);
+    Console.WriteLine($"signed {input.Name} -> {sig}");
+    WarnIfUntrusted(key);
+}));
+root.Subcommands.Add(sign);
+
+var publishInput = new Option<FileInfo>("--input") { Description = "Module image (the built QuenEngine.TavlinCustom.Runtime.dll)", Required = true };
+var publishDir = new Option<DirectoryInfo>("--persistent-dir") { Description = "The game's persistent data directory (as given to the host)", Required = true };
+var publishKey = privateKeyOption();
+var publish = new Command("publish-update", "Code, sign and place a module where the game looks for updates") { publishInput, publishDir, publishKey };
+publish.SetAction(result => RunTool(() =>
+{
+    var input = result.GetValue(publishInput)!;
+    using var key = ModuleSigner.LoadPrivateKey(result.GetValue(publishKey)?.FullName);
+    string target = ModuleSigner.Publish(input.FullName, result.GetValue(publishDir)!.FullName, key);
+    Console.WriteLine($"published {input.Name} -> {target} (+ .sig)");
+    WarnIfUntrusted(key);
+}));
+root.Subcommands.Add(publish);
+
+var genPrivate = new Option<FileInfo>("--private-key") { Description = "Where to write the private key (outside any git work tree)", Required = true };
+var genPublic = new Option<FileInfo>("--public-key") { Description = "Where to write the public key (give it to the build as QuenReleasePublicKeyFile)", Required = true };
+var generate = new Command("generate-key", "Make a signing key pair for trying updates on your own build") { genPrivate, genPublic };
+generate.SetAction(result => RunTool(() =>
+{
+    var priv = result.GetValue(genPrivate)!;
+    var pub = result.GetValue(genPublic)!;
+    ModuleSigner.GenerateKeyPair(priv.FullName, pub.FullName);
+    Console.WriteLine($"private key -> {priv.FullName} (keep it secret)");
+    Console.WriteLine($"public key  -> {pub.FullName}; build with -p:QuenReleasePublicKeyFile={pub.FullName}");
+}));
+root.Subcommands.Add(generate);
+
 return root.Parse(args).Invoke();
+
+static int RunTool(Action action)
+{
+    try
+    {
+        action();
+        return 0;
+    }
+    catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"error: {e.Message}");
+        return 1;
+    }
+}
+
+static void WarnIfUntrusted(System.Security.Cryptography.ECDsa key)
+{
+    if (!ModuleSigner.GameTrusts(key))
+        Console.Error.WriteLine("warning: the game built with this tool's release public key will reject this signature; " +
+            "build the game with -p:QuenReleasePublicKeyFile=<the matching public key>");
+}
+

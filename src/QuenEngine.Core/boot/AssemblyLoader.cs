@@ -2,6 +2,7 @@ using System.Reflection;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Scene;
 using QuenEngine.Platform.Scripting;
+using QuenEngine.Platform.Storage;
 using QuenEngine.Platform.UI;
 
 namespace QuenEngine.Core;
@@ -51,19 +52,36 @@ public sealed class AssemblyLoader : Component
         Instance = null;
     }
 
+    /// <summary>Shown when no copy of the module can be started, so the player is not left on a frozen bar.</summary>
+    public const string k_BootFailedTips = "The game could not start: its script module is missing or damaged. Please reinstall the game.";
+
+    /// <summary>Set while a first launch could not clear the stale module tree; the next launch tries again.</summary>
+    private const string k_PendingDeleteKey = "pendingDelete_Assembly";
+
+    private bool m_InGuard;
+    private bool m_SkipPersistent;
+    private string m_PackagedPath = string.Empty;
+
     private void InitProcess()
     {
         s_EnableTavlin = true;
         Status = BootStatus.Running;
+        m_InGuard = true;
         try
         {
             StartLoadAssembly();
         }
         catch (Exception e)
         {
-            Status = BootStatus.Stopped;
             Log.Exception(e);
+            Stop();
         }
+        finally
+        {
+            m_InGuard = false;
+        }
+        if (Status == BootStatus.Running)
+            Status = BootStatus.WaitingForData;
     }
 
     private void StartLoadAssembly()
@@ -76,56 +94,167 @@ public sealed class AssemblyLoader : Component
         else
         {
             Log.InfoFormat("[AssemblyLoader](DeleteHotUpdateAssemblyDirectory)Not FirstEnter");
+            if (Preferences.HasKey(k_PendingDeleteKey))
+                DeleteHotUpdateAssemblyDirectory();
         }
 
         string persistentPath = HotUpdateAssemblyInfoDefine.GetAssemblyPersistentPath(k_GameLoaderAssemblyFileName);
-        string packagedPath = HotUpdateAssemblyInfoDefine.GetAssemblyStreamingAssetPath(k_GameLoaderAssemblyFileName);
-        bool returned = false;
-        FileDataLoader.Load(persistentPath, packagedPath, (string filePath, byte[]? data) =>
+        m_PackagedPath = HotUpdateAssemblyInfoDefine.GetAssemblyStreamingAssetPath(k_GameLoaderAssemblyFileName);
+        if (m_SkipPersistent)
         {
-            if (!returned)
+            LoadPackaged();
+            return;
+        }
+        bool delivered = false;
+        try
+        {
+            FileDataLoader.Load(persistentPath, m_PackagedPath, Guarded<string, byte[]?>((path, data) =>
             {
-                OnLoadAssemblyDataCallback(filePath, data);
-                return;
-            }
-            // Completion of a web request in a later frame: errors are the engine's to report,
-            // but the boot is over either way.
-            try
-            {
-                OnLoadAssemblyDataCallback(filePath, data);
-            }
-            catch
-            {
-                Status = BootStatus.Stopped;
-                throw;
-            }
-        });
-        returned = true;
-        if (Status == BootStatus.Running)
-            Status = BootStatus.WaitingForData;
+                delivered = true;
+                OnLoadAssemblyDataCallback(path, data);
+            }));
+        }
+        catch (Exception e) when (!delivered && e is IOException or UnauthorizedAccessException && IOUtil.FileExists(persistentPath))
+        {
+            // The update could not even be read; the packaged copy still can.
+            Log.ErrorFormat("[AssemblyLoader](OnLoadAssemblyDataCallback)Rejected [{0}]: unreadable: {1}; loading the packaged copy", persistentPath, e.Message);
+            LoadPackaged();
+        }
+    }
+
+    private void LoadPackaged()
+    {
+        string path = m_PackagedPath;
+        StreamingAssetDataLoader.Load(path, Guarded<byte[]?>(data => OnLoadAssemblyDataCallback(path, data)));
+    }
+
+    /// <summary>
+    /// A completion that arrives in a later frame runs outside the boot's guard: its errors are the
+    /// engine's to report, but the boot is over and the player is told.
+    /// </summary>
+    private Action<T> Guarded<T>(Action<T> callback) => arg =>
+    {
+        if (m_InGuard)
+        {
+            callback(arg);
+            return;
+        }
+        try
+        {
+            callback(arg);
+        }
+        catch
+        {
+            Stop();
+            throw;
+        }
+    };
+
+    private Action<T1, T2> Guarded<T1, T2>(Action<T1, T2> callback)
+    {
+        var one = Guarded<(T1, T2)>(args => callback(args.Item1, args.Item2));
+        return (a, b) => one((a, b));
     }
 
     private void DeleteHotUpdateAssemblyDirectory()
     {
         string root = HotUpdateAssemblyInfoDefine.k_PersistentRootPath;
-        if (IOUtil.DirectoryExists(root))
+        try
         {
-            IOUtil.DeleteDirectory(root, true);
-            Log.InfoFormat("[AssemblyLoader](DeleteHotUpdateAssemblyDirectory)Delete:[{0}]", root);
+            if (IOUtil.DirectoryExists(root))
+            {
+                IOUtil.DeleteDirectory(root, true);
+                Log.InfoFormat("[AssemblyLoader](DeleteHotUpdateAssemblyDirectory)Delete:[{0}]", root);
+            }
+            if (Preferences.HasKey(k_PendingDeleteKey))
+                Preferences.DeleteKey(k_PendingDeleteKey);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Stale modules must not run, and the game must still start: use the packaged copy now
+            // and try the deletion again next launch.
+            m_SkipPersistent = true;
+            Preferences.SetString(k_PendingDeleteKey, "1");
+            Log.ErrorFormat("[AssemblyLoader](DeleteHotUpdateAssemblyDirectory)Delete [{0}] failed: {1}; the packaged module is used", root, e.Message);
         }
     }
 
     private void OnLoadAssemblyDataCallback(string filePath, byte[]? data)
     {
+        if (filePath != m_PackagedPath)
+        {
+            // Only the persistent copy comes by another path: an update, which must prove itself.
+            string? problem = TryEnterUpdate(filePath, data!);
+            if (problem == null)
+                return;
+            Log.ErrorFormat("[AssemblyLoader](OnLoadAssemblyDataCallback)Rejected [{0}]: {1}; loading the packaged copy", filePath, problem);
+            LoadPackaged();
+            return;
+        }
         if (data == null)
         {
-            Status = BootStatus.Stopped;
             Log.ErrorFormat("[AssemblyLoader](OnLoadAssemblyDataCallback)Load [{0}] failed", filePath);
+            Stop();
             return;
         }
         byte[]? image = GetDecryptAssemblyBytes(data);
         Assembly module = ScriptRuntime.Load(image);
         EnterGame(module);
+    }
+
+    /// <summary>Verifies, loads and enters an updated module; null when entered, else why it was not.</summary>
+    private string? TryEnterUpdate(string filePath, byte[] data)
+    {
+        string sigPath = ModuleSignature.SignaturePath(filePath);
+        byte[] signature;
+        try
+        {
+            if (!IOUtil.FileExists(sigPath))
+                return "no signature file " + Path.GetFileName(sigPath);
+            signature = IOUtil.ReadAllBytes(sigPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "signature file unreadable: " + e.Message;
+        }
+        if (!ModuleSignature.Verify(data, signature, out string reason))
+            return reason;
+        if (data.Length == 0)
+            return "empty module file";
+
+        Assembly? module = null;
+        try
+        {
+            module = ScriptRuntime.Load(GetDecryptAssemblyBytes(data));
+            Type? type = ScriptRuntime.FindType(module, k_GameLoaderEntryTypeName);
+            if (type == null)
+                return Discard(module, $"entry type {k_GameLoaderEntryTypeName} not found in {module.FullName}");
+            MethodInfo? method = ScriptRuntime.FindMethod(type, k_GameLoaderEntryMethod);
+            if (method == null || !method.IsStatic || method.GetParameters().Length != 0)
+                return Discard(module, $"no public static entry method {k_GameLoaderEntryMethod}() in {k_GameLoaderEntryTypeName}");
+            ScriptRuntime.InvokeStatic(method);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Signed but broken (bad image, failing entry): the packaged copy is still good.
+            string what = module == null ? "not a loadable module image" : "entry failed";
+            return Discard(module, $"{what}: {e.GetType().Name}: {e.Message}");
+        }
+        Status = BootStatus.Entered;
+        return null;
+    }
+
+    private static string Discard(Assembly? module, string problem)
+    {
+        if (module != null)
+            ScriptRuntime.Unload(module);
+        return problem;
+    }
+
+    private void Stop()
+    {
+        Status = BootStatus.Stopped;
+        AOTLaunchView.Instance?.ShowMessageBox(k_BootFailedTips, null);
     }
 
     private void EnterGame()
@@ -138,15 +267,15 @@ public sealed class AssemblyLoader : Component
         Type? type = ScriptRuntime.FindType(module, k_GameLoaderEntryTypeName);
         if (type == null)
         {
-            Status = BootStatus.Stopped;
             Log.ErrorFormat("[AssemblyLoader](EnterGame)Type Not Found:[{0}][{1}]", k_GameLoaderEntryTypeName, module.FullName);
+            Stop();
             return;
         }
         MethodInfo? method = ScriptRuntime.FindMethod(type, k_GameLoaderEntryMethod);
         if (method == null)
         {
-            Status = BootStatus.Stopped;
             Log.ErrorFormat("[AssemblyLoader](EnterGame)Method Not Found:[{0}]", k_GameLoaderEntryMethod);
+            Stop();
             return;
         }
         ScriptRuntime.InvokeStatic(method);

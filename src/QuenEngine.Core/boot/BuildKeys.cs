@@ -8,13 +8,19 @@ internal static class BuildKeys
     public const string ModuleXorKeyResource = "QuenEngine.Core.ModuleXorKey";
     public const string AesKeyResource = "QuenEngine.Core.AesKey";
     public const string AesIvResource = "QuenEngine.Core.AesIv";
+    public const string ReleasePublicKeyResource = "QuenEngine.Core.ReleasePublicKey";
 
-    public static byte[] ReadHexResource(string resourceName, int expectedLength)
+    public static string ReadTextResource(string resourceName)
     {
         using var stream = typeof(BuildKeys).Assembly.GetManifestResourceStream(resourceName)
             ?? throw new InvalidOperationException($"Build key resource '{resourceName}' is missing from {typeof(BuildKeys).Assembly.GetName().Name}.");
         using var reader = new StreamReader(stream);
-        return ParseHex(reader.ReadToEnd(), expectedLength, resourceName);
+        return reader.ReadToEnd();
+    }
+
+    public static byte[] ReadHexResource(string resourceName, int expectedLength)
+    {
+        return ParseHex(ReadTextResource(resourceName), expectedLength, resourceName);
     }
 
     public static byte[] ParseHex(string text, int expectedLength, string what)

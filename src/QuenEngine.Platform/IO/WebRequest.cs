@@ -9,7 +9,14 @@ namespace QuenEngine.Platform.IO;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    private static readonly HttpClient s_Http = new() { Timeout = TimeSpan.FromSeconds(60) };
+    // Each request bounds itself (see timeout), so the shared client never gives up on its own.
+    private static readonly HttpClient s_Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    /// <summary>How long a request with no <see cref="timeout"/> of its own may take before it fails.</summary>
+    public static TimeSpan defaultTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Seconds this request may take, set before sending; 0 means <see cref="defaultTimeout"/>.</summary>
+    public int timeout { get; set; }
 
     private WebRequestAsyncOperation? m_Operation;
     private byte[]? m_Data;
@@ -46,12 +53,19 @@ public sealed class WebRequest : IDisposable
             throw new InvalidOperationException("A web request can be sent only once.");
         var op = new WebRequestAsyncOperation(this);
         m_Operation = op;
+        TimeSpan limit = timeout > 0 ? TimeSpan.FromSeconds(timeout) : defaultTimeout;
         _ = Task.Run(async () =>
         {
             (WebRequestResult r, string? err, long code, byte[]? bytes) outcome;
+            using var cts = new CancellationTokenSource(limit);
             try
             {
-                outcome = await FetchAsync(url).ConfigureAwait(false);
+                outcome = await FetchAsync(url, cts.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (cts.IsCancellationRequested)
+            {
+                // A server that stalls must not hold the caller forever.
+                outcome = (WebRequestResult.ConnectionError, "Request timeout", 0, null);
             }
             catch (Exception e)
             {
@@ -74,15 +88,15 @@ public sealed class WebRequest : IDisposable
         m_Disposed = true;
     }
 
-    private static async Task<(WebRequestResult, string?, long, byte[]?)> FetchAsync(string url)
+    private static async Task<(WebRequestResult, string?, long, byte[]?)> FetchAsync(string url, CancellationToken cancel)
     {
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
-            using var response = await s_Http.GetAsync(uri).ConfigureAwait(false);
+            using var response = await s_Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             long code = (long)response.StatusCode;
             if (!response.IsSuccessStatusCode)
                 return (WebRequestResult.ProtocolError, $"HTTP/1.1 {code} {response.ReasonPhrase}", code, null);
-            var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
             return (WebRequestResult.Success, null, code, bytes);
         }
 
@@ -96,7 +110,7 @@ public sealed class WebRequest : IDisposable
 
         if (!File.Exists(path))
             return (WebRequestResult.ConnectionError, "Cannot connect to destination host", 0, null);
-        var content = await File.ReadAllBytesAsync(path).ConfigureAwait(false);
+        var content = await File.ReadAllBytesAsync(path, cancel).ConfigureAwait(false);
         return (WebRequestResult.Success, null, 200, content);
     }
 }

@@ -22,7 +22,15 @@ public static class ScriptRuntime
         if (image.Length == 0)
             throw new BadImageFormatException("Script module image is empty.");
         using var stream = new MemoryStream(image, writable: false);
-        return Context.LoadFromStream(stream);
+        try
+        {
+            return Context.LoadFromStream(stream);
+        }
+        catch (Exception e) when (e is System.Security.SecurityException or PlatformNotSupportedException)
+        {
+            // A damaged strong-name blob or image header is one more malformed image to callers.
+            throw new BadImageFormatException("Script module image is malformed: " + e.Message, e);
+        }
     }
 
     /// <summary>Finds a module already loaded by its simple name; raises an error when none is known.</summary>
@@ -43,7 +51,18 @@ public static class ScriptRuntime
     }
 
     /// <summary>The type of a module by its full name, or null.</summary>
-    public static Type? FindType(Assembly module, string fullName) => module.GetType(fullName, throwOnError: false);
+    public static Type? FindType(Assembly module, string fullName)
+    {
+        try
+        {
+            return module.GetType(fullName, throwOnError: false);
+        }
+        catch (Exception e) when (e is System.Security.SecurityException or PlatformNotSupportedException)
+        {
+            // Metadata is read lazily, so a damaged image may first show here.
+            throw new BadImageFormatException("Script module image is malformed: " + e.Message, e);
+        }
+    }
 
     /// <summary>A public method of a type by name, or null.</summary>
     public static MethodInfo? FindMethod(Type type, string name) =>
@@ -54,6 +73,19 @@ public static class ScriptRuntime
         method.Invoke(null, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null);
 
     public static IEnumerable<Assembly> LoadedModules => s_Context?.Assemblies ?? Array.Empty<Assembly>();
+
+    /// <summary>
+    /// Drops a module that must not stay, e.g. a rejected update, so a module of the same name can be
+    /// loaded in its place. Modules share one context, so every module loaded so far goes with it.
+    /// </summary>
+    public static void Unload(Assembly module)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        if (s_Context == null || AssemblyLoadContext.GetLoadContext(module) != s_Context)
+            return;
+        s_Context.Unload();
+        s_Context = null;
+    }
 
     /// <summary>Drops every loaded module (the context is collectible), e.g. between test runs.</summary>
     public static void UnloadAll()

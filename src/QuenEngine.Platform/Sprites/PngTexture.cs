@@ -10,6 +10,9 @@ namespace QuenEngine.Platform.Sprites;
 /// </summary>
 public static class PngTexture
 {
+    /// <summary>Largest side a texture may have; GPUs of the target devices stop here too.</summary>
+    public const int k_MaxSide = 16384;
+
     private static readonly byte[] s_Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
     public static Texture2D? Load(string path)
@@ -42,6 +45,14 @@ public static class PngTexture
                 throw new InvalidDataException("empty file");
             if (!data.AsSpan().StartsWith(s_Signature))
                 throw new InvalidDataException("no PNG signature");
+            // The header's size decides the decoder's allocation: refuse absurd sizes before it runs.
+            if (data.Length >= 24 && data.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+            {
+                uint w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(16));
+                uint h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(20));
+                if (w > k_MaxSide || h > k_MaxSide)
+                    throw new InvalidDataException($"size {w} x {h} exceeds {k_MaxSide} pixels a side");
+            }
             image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

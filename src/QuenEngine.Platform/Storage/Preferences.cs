@@ -20,6 +20,7 @@ public static class Preferences
     private static bool s_Dirty;
     private static double s_DirtySince;
     private static bool s_ExitHooked;
+    private static bool s_SaveFailing;
 
     public static string? FilePath
     {
@@ -104,10 +105,17 @@ public static class Preferences
         try
         {
             Save();
+            s_SaveFailing = false;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Exception(e);
+            // Values stay in memory and dirty; wait another delay before trying again, and say so
+            // once per run of failures rather than every frame.
+            lock (s_Lock)
+                s_DirtySince = Time.time;
+            if (!s_SaveFailing)
+                Log.ErrorFormat("[Preferences]Cannot write {0}: {1}; kept in memory, retrying", s_Path, e.Message);
+            s_SaveFailing = true;
         }
     }
 
@@ -155,7 +163,7 @@ public static class Preferences
             var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path));
             return read != null ? new Dictionary<string, string>(read, StringComparer.Ordinal) : new(StringComparer.Ordinal);
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             // Keep the unreadable file for inspection instead of overwriting it silently.
             string kept = path + ".unreadable";
@@ -164,7 +172,7 @@ public static class Preferences
             {
                 File.Copy(path, kept, overwrite: true);
             }
-            catch (IOException)
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
             {
             }
             return new Dictionary<string, string>(StringComparer.Ordinal);

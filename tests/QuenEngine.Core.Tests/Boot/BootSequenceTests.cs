@@ -50,7 +50,8 @@ public sealed class BootSequenceTests : IDisposable
     public void Persistent_copy_is_entered_before_creation_returns()
     {
         AlreadyLaunched();
-        Put(m_PersistentModule, TestModules.Coded(TestModules.Build("persistent")));
+        using var release = new ReleaseKey();
+        release.PutSigned(m_PersistentModule, TestModules.Coded(TestModules.Build("persistent")));
         using var cap = LogCapture.Start();
         var loader = Boot();
         Assert.Equal(AssemblyLoader.BootStatus.Entered, loader.Status);

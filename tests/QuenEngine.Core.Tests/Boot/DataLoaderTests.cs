@@ -178,4 +178,39 @@ public sealed class DataLoaderTests : IDisposable
         Frames.PumpUntil(() => got != null);
         Assert.Equal(new byte[] { 42 }, got);
     }
+    [Fact]
+    public void Device_build_survives_a_refused_connection_and_a_server_that_stalls()
+    {
+        Application.platform = RuntimePlatform.Android;
+        // Nothing listens on a port just released; a listener that accepts and never answers stalls.
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        string refused = $"http://127.0.0.1:{((System.Net.IPEndPoint)closed.LocalEndpoint).Port}/m.bytes";
+        closed.Stop();
+        var staller = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        staller.Start();
+        string stalled = $"http://127.0.0.1:{((System.Net.IPEndPoint)staller.LocalEndpoint).Port}/m.bytes";
+        var saved = WebRequest.defaultTimeout;
+        WebRequest.defaultTimeout = TimeSpan.FromSeconds(1);
+        try
+        {
+            using var cap = LogCapture.Start();
+            var results = new Dictionary<string, byte[]?>();
+            foreach (var url in new[] { refused, stalled })
+                StreamingAssetDataLoader.Load(url, (byte[]? d) => results[url] = d);
+            Frames.PumpUntil(() => results.Count == 2);
+
+            Assert.Null(results[refused]);
+            Assert.Null(results[stalled]);
+            var errors = cap.Errors;
+            Assert.Equal(2, errors.Count);
+            Assert.Contains(errors, e => e.StartsWith("[StreamingAssetDataLoader](LoadByWebRequest)Error:[") && e.EndsWith("] " + refused));
+            Assert.Contains($"[StreamingAssetDataLoader](LoadByWebRequest)Error:[Request timeout] {stalled}", errors);
+        }
+        finally
+        {
+            WebRequest.defaultTimeout = saved;
+            staller.Stop();
+        }
+    }
 }

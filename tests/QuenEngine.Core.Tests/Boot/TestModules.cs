@@ -18,9 +18,9 @@ internal static class TestModules
 
     public static byte[] Build(string tag, Entry entry = Entry.Logs) => Build(tag, entry, out _);
 
-    public static byte[] Build(string tag, Entry entry, out string fullName)
+    public static byte[] Build(string tag, Entry entry, out string fullName, string? assemblyName = null)
     {
-        var name = new AssemblyName($"TestModule_{tag}_{Guid.NewGuid():N}, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null");
+        var name = new AssemblyName($"{assemblyName ?? $"TestModule_{tag}_{Guid.NewGuid():N}"}, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null");
         var builder = new PersistedAssemblyBuilder(name, typeof(object).Assembly);
         var module = builder.DefineDynamicModule(name.Name!);
         string typeName = entry == Entry.NoType ? "QuenEngine.Core.SomethingElse" : "QuenEngine.Core.GameLoaderEntry";

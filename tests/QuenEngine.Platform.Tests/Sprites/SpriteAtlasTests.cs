@@ -158,7 +158,18 @@ public class SpriteAtlasTests
         { "no PNG signature", "GIF89a not a png at all"u8.ToArray() },
         { "not a readable PNG", GradientPng()[..60] },
         { "not a readable PNG", Corrupt(GradientPng()) },
+        { "size 1000000 x 1000000 exceeds 16384 pixels a side", HugeHeader(1_000_000, 1_000_000) },
+        { "size 4294967295 x 1 exceeds 16384 pixels a side", HugeHeader(uint.MaxValue, 1) },
     };
+
+    /// <summary>A real PNG whose header claims a size that would make the decoder allocate gigabytes.</summary>
+    private static byte[] HugeHeader(uint width, uint height)
+    {
+        byte[] png = TestPng.Encode(2, 2, (_, _) => (1, 2, 3, 255));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), height);
+        return png;
+    }
 
     private static byte[] Corrupt(byte[] png)
     {

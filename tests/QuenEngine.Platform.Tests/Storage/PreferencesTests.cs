@@ -70,4 +70,59 @@ public sealed class PreferencesTests : IDisposable
         Preferences.Unload();
         Assert.Equal("y", Preferences.GetString("x"));
     }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_loses_nothing_and_is_retried_quietly()
+    {
+        Preferences.SetString("kept", "old");
+        Preferences.Save();
+        Preferences.SetString("kept", "new");
+        Preferences.SetString("added", "1");
+        // A directory where the write goes fails for every user, root included.
+        Directory.CreateDirectory(FilePath + ".tmp");
+        using (var cap = LogCapture.Start())
+        {
+            for (int i = 0; i < 20; i++)
+                PlayerLoop.Tick(0.5f);
+            Assert.StartsWith($"[Preferences]Cannot write {FilePath}: ", Assert.Single(cap.Errors));
+        }
+        Assert.True(Preferences.IsDirty);
+        Assert.Equal("new", Preferences.GetString("kept"));
+        Assert.Contains("\"old\"", File.ReadAllText(FilePath)); // the stored file is untouched
+
+        Directory.Delete(FilePath + ".tmp");
+        for (int i = 0; i < 10 && Preferences.IsDirty; i++)
+            PlayerLoop.Tick(0.5f);
+        Assert.False(Preferences.IsDirty);
+        Preferences.Unload();
+        Assert.Equal(("new", "1"), (Preferences.GetString("kept"), Preferences.GetString("added")));
+    }
+
+    public static TheoryData<string> HostileFiles => new()
+    {
+        { new string('[', 5000) + new string(']', 5000) },
+        { "{\"a\": 1}" },
+        { "{\"a\": {\"b\": \"c\"}}" },
+        { "[\"a\", \"b\"]" },
+        { "null" },
+        { "\"text\"" },
+        { "{\"a\": \"\\ud800\"}" },
+        { "{\"a\": \"1\", \"a\": \"2\"," },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void Hostile_stored_files_start_empty_and_are_kept_aside(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        using var cap = LogCapture.Start();
+        Assert.False(Preferences.HasKey("a"));
+        Assert.True(cap.Errors.Count <= 1);
+        if (cap.Errors.Count == 1)
+            Assert.Equal(content, File.ReadAllText(FilePath + ".unreadable"));
+        Preferences.SetString("a", "ok");
+        Preferences.Save();
+        Preferences.Unload();
+        Assert.Equal("ok", Preferences.GetString("a"));
+    }
 }

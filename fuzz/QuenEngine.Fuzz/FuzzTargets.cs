@@ -1,0 +1,181 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Security.Cryptography;
+using QuenEngine.Core;
+using QuenEngine.Platform.IO;
+using QuenEngine.Platform.Logging;
+using QuenEngine.Platform.Rendering;
+using QuenEngine.Platform.Scripting;
+using QuenEngine.Platform.Sprites;
+using QuenEngine.Platform.Text;
+using QuenEngine.Platform.UI;
+using StbImageWriteSharp;
+
+namespace QuenEngine.Fuzz;
+
+/// <summary>
+/// Every input format the game reads from files it did not write itself. A new JSON asset kind is
+/// one <see cref="JsonAssetTarget{T}"/> line in <see cref="All"/>.
+/// </summary>
+public static class FuzzTargets
+{
+    public static readonly IReadOnlyList<FuzzTarget> All =
+    [
+        ModuleImage(),
+        JsonAssetTarget<GameLoaderConfig>("game-loader-config", Seeds("config/GameLoaderConfig.json"), c =>
+        {
+            c.GetPADType("install");
+            c.GetInstallTimeName();
+            c.CanBeInitSdk();
+        }),
+        JsonAssetTarget<SpriteAtlasDescription>("atlas-description", Inline(AtlasSeed), d => d.Validate("fuzz", new(64, 64))),
+        UITemplate(),
+        Png(),
+        FontFile(),
+    ];
+
+    /// <summary>
+    /// A JSON asset read through the engine's asset reader: never an exception, no asset only with
+    /// an error line, and <paramref name="use"/> (what the game then does with it) must hold too.
+    /// </summary>
+    public static FuzzTarget JsonAssetTarget<T>(string name, Func<IReadOnlyList<byte[]>> seeds, Action<T>? use = null) where T : class =>
+        new(name, seeds, (m, s) => m.MutateJson(s), input =>
+        {
+            using var cap = LogCapture.Start();
+            var asset = JsonAsset.Parse<T>(input, "fuzz");
+            if (asset == null)
+                return cap.Errors.Count == 1 ? null : $"no asset but {cap.Errors.Count} error lines";
+            use?.Invoke(asset);
+            return null;
+        });
+
+    private const string AtlasSeed = """
+        { "name": "hud", "texture": "hud.png",
+          "sprites": [ { "name": "bar_hp_bg", "rect": [0, 0, 32, 12], "border": [4, 4, 4, 4], "pivot": [0.5, 0.5] },
+                       { "name": "icon", "rect": [32, 0, 16, 16] } ] }
+        """;
+
+    private static FuzzTarget UITemplate()
+    {
+        var resolver = new AnyResolver();
+        return new("ui-template", Seeds("ui/LaunchScreen.json", "ui/HeadUI/UnitPlate.json"), (m, s) => m.MutateJson(s), input =>
+        {
+            using var cap = LogCapture.Start();
+            var root = UITemplateLoader.Parse(input, "fuzz", resolver);
+            if (root == null && cap.Errors.Count != 1)
+                return $"no tree but {cap.Errors.Count} error lines";
+            return null;
+        });
+    }
+
+    private static FuzzTarget Png()
+    {
+        static byte[] Encode(int w, int h, ColorComponents c)
+        {
+            int n = c switch { ColorComponents.Grey => 1, ColorComponents.RedGreenBlue => 3, _ => 4 };
+            var pixels = new byte[w * h * n];
+            for (int i = 0; i < pixels.Length; i++)
+                pixels[i] = (byte)(i * 37);
+            using var ms = new MemoryStream();
+            new ImageWriter().WritePng(pixels, w, h, c, ms);
+            return ms.ToArray();
+        }
+        return new("png", () => [Encode(4, 4, ColorComponents.RedGreenBlueAlpha), Encode(17, 3, ColorComponents.RedGreenBlue), Encode(1, 1, ColorComponents.Grey)],
+            (m, s) => m.MutateBytes(s), input =>
+            {
+                using var cap = LogCapture.Start();
+                var texture = PngTexture.Decode(input, "fuzz", "fuzz");
+                if (texture == null)
+                    return cap.Errors.Count == 1 ? null : $"no texture but {cap.Errors.Count} error lines";
+                return texture.width > 0 && texture.height > 0 ? null : $"texture of {texture.width} x {texture.height}";
+            });
+    }
+
+    private static FuzzTarget FontFile() =>
+        new("font", Seeds("fonts/DejaVuSans.ttf"), (m, s) => m.MutateBytes(s), input =>
+        {
+            using var cap = LogCapture.Start();
+            var font = Font.LoadFromBytes("fuzz", input);
+            if (font == null)
+                return cap.Errors.Count >= 1 ? null : "no font and no error line";
+            // What the HUD does next: rasterise a few glyphs into the atlas.
+            font.RequestCharactersInTexture("Ag字%", 24);
+            font.GetCharacterInfo('A', out _, 24);
+            return null;
+        });
+
+    /// <summary>
+    /// Module files: a changed byte must break the signature, and the loader must refuse damaged
+    /// images with a load error, never anything worse.
+    /// </summary>
+    private static FuzzTarget ModuleImage()
+    {
+        var key = new Lazy<ECDsa>(() => ECDsa.Create(ECCurve.NamedCurves.nistP256));
+        var coded = new Lazy<byte[]>(() => BexoXOREncrypt.Encrypt(BuildModule())!);
+        var signature = new Lazy<byte[]>(() => ModuleSignature.Sign(coded.Value, key.Value));
+        return new("module-image", () => [coded.Value], (m, s) => m.MutateBytes(s), input =>
+        {
+            using (ModuleSignature.TrustPublicKey(ModuleSignature.PublicKeyPem(key.Value)))
+            {
+                bool same = input.AsSpan().SequenceEqual(coded.Value);
+                if (ModuleSignature.Verify(input, signature.Value, out _) != same)
+                    return same ? "the signed image was refused" : "a changed image kept its signature";
+            }
+            byte[] image = (byte[])input.Clone();
+            Assembly? module = null;
+            try
+            {
+                module = ScriptRuntime.Load(BexoXOREncrypt.Decrypt(image));
+                var type = ScriptRuntime.FindType(module, "QuenEngine.Core.GameLoaderEntry");
+                if (type != null)
+                    ScriptRuntime.FindMethod(type, "Start");
+            }
+            catch (Exception e) when (e is BadImageFormatException or FileLoadException or ArgumentNullException or TypeLoadException)
+            {
+                // The load errors the boot reports and recovers from.
+            }
+            finally
+            {
+                if (module != null)
+                    ScriptRuntime.Unload(module);
+            }
+            return null;
+        });
+    }
+
+    private static byte[] BuildModule()
+    {
+        var name = new AssemblyName("QuenEngine.TavlinCustom.Runtime, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null");
+        var builder = new PersistedAssemblyBuilder(name, typeof(object).Assembly);
+        var type = builder.DefineDynamicModule(name.Name!).DefineType("QuenEngine.Core.GameLoaderEntry", TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed);
+        var il = type.DefineMethod("Start", MethodAttributes.Public | MethodAttributes.Static, typeof(void), Type.EmptyTypes).GetILGenerator();
+        il.Emit(OpCodes.Ldstr, "entered");
+        il.Emit(OpCodes.Call, typeof(Log).GetMethod(nameof(Log.Info), [typeof(string)])!);
+        il.Emit(OpCodes.Ret);
+        type.CreateType();
+        using var ms = new MemoryStream();
+        builder.Save(ms);
+        return ms.ToArray();
+    }
+
+    private static Func<IReadOnlyList<byte[]>> Seeds(params string[] files) =>
+        () => files.Select(f => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Seeds", f))).ToArray();
+
+    private static Func<IReadOnlyList<byte[]>> Inline(params string[] json) =>
+        () => json.Select(System.Text.Encoding.UTF8.GetBytes).ToArray();
+
+    /// <summary>Satisfies every template reference, so the fuzzer reaches past name lookups.</summary>
+    private sealed class AnyResolver : IUIAssetResolver
+    {
+        private readonly Texture2D m_Texture = new(4, 4) { name = "any" };
+        private readonly Font m_Font = new("DejaVuSans");
+
+        public Sprite? GetSprite(string name) => name.Length % 7 == 3 ? null : new(name, m_Texture, new Rect(0, 0, 4, 4));
+
+        public Texture2D? GetTexture(string path) => m_Texture;
+
+        public Font? GetFont(string name) => m_Font;
+
+        public string? GetTexturePath(Texture2D texture) => null;
+    }
+}
