@@ -29,6 +29,7 @@ internal static class AssetBuilderHudArt
     [
         "icon_sword", "icon_bow", "icon_shield", "icon_spear", "icon_axe", "icon_hammer", "icon_crown", "icon_heart",
         "icon_star", "icon_coin", "icon_skull", "icon_tower", "icon_flag", "icon_potion", "icon_lightning", "icon_arrow",
+        "icon_level", "icon_banner", "icon_wood", "icon_food", "icon_stone",
     ];
 
     public static AssetBuilderAtlas Build()
@@ -65,6 +66,14 @@ internal static class AssetBuilderHudArt
             c.Fill(Stroke(RoundedBox(3, 3, 37, 37, 8), 4f), Rgba(40, 28, 8));
             c.Fill(Stroke(RoundedBox(3, 3, 37, 37, 8), 2.5f), Vertical(0, 40, s_DarkGold, s_Gold));
         }, border: new Vector4(13));
+
+        // The city plate's frame: a stone-grey double rim, so cities read apart from unit plates.
+        atlas.Add("frame_city", 40, 40, c =>
+        {
+            c.Fill(RoundedBox(1, 1, 39, 39, 7), Rgba(26, 24, 30, 215));
+            c.Fill(Stroke(RoundedBox(2, 2, 38, 38, 6), 2f), Rgba(168, 160, 146));
+            c.Fill(Stroke(RoundedBox(5.5f, 5.5f, 34.5f, 34.5f, 3.5f), 1f), Rgba(110, 104, 96, 200));
+        }, border: new Vector4(12));
 
         AddBar(atlas, "bar_bg", 32, 12, null, new Vector4(6, 5, 6, 5));
         AddBar(atlas, "bar_hp", 32, 12, (Rgba(52, 150, 56), Rgba(136, 232, 112)), new Vector4(6, 5, 6, 5));
@@ -190,6 +199,49 @@ internal static class AssetBuilderHudArt
             ],
             "icon_lightning" => [(Polygon(19, 29.5f, 7.5f, 14.5f, 14.5f, 14.5f, 11, 2.5f, 25, 18, 17.5f, 18, 23, 29.5f), Rgba(255, 214, 60))],
             "icon_arrow" => [(Polygon(4, 12, 17, 12, 17, 6, 28.5f, 16, 17, 26, 17, 20, 4, 20), Rgba(110, 220, 120))],
+            // A round rank badge with two chevrons; the level number is a label beside it.
+            "icon_level" =>
+            [
+                (Circle(16, 16, 12.5f), s_DarkGold),
+                (Circle(16, 16, 10.5f), s_Blue),
+                (Union(Segment(10, 13, 16, 19, 1.6f), Segment(16, 19, 22, 13, 1.6f)), s_Gold),
+                (Union(Segment(10, 8.5f, 16, 14.5f, 1.6f), Segment(16, 14.5f, 22, 8.5f, 1.6f)), s_Gold),
+                (Circle(16, 23.5f, 1.6f), s_Gold),
+            ],
+            // A hanging banner with a swallowtail; the game tints the plate per owner.
+            "icon_banner" =>
+            [
+                (Segment(6, 26.5f, 26, 26.5f, 1.3f), s_Wood),
+                (Polygon(9, 25.5f, 23, 25.5f, 23, 4, 16, 9, 9, 4), s_Red),
+                (Intersect(Polygon(9, 25.5f, 23, 25.5f, 23, 4, 16, 9, 9, 4), Box(0, 18, 32, 20.5f)), s_Gold),
+                (Star(new Vector2(16, 14.5f), 3.6f, 1.6f, 5), s_Gold),
+            ],
+            "icon_wood" =>
+            [
+                (Segment(7, 9, 25, 9, 3.6f), s_Wood),
+                (Segment(7, 18, 25, 18, 3.6f), s_Wood),
+                (Circle(25, 9, 3.6f), Rgba(214, 168, 110)),
+                (Circle(25, 18, 3.6f), Rgba(214, 168, 110)),
+                (Segment(9, 23, 23, 26, 3f), Rgba(126, 80, 40)),
+                (Stroke(Circle(25, 9, 1.8f), 0.8f), s_Wood),
+                (Stroke(Circle(25, 18, 1.8f), 0.8f), s_Wood),
+            ],
+            // A sheaf of wheat: three stalks and their ears.
+            "icon_food" =>
+            [
+                (Union(Segment(16, 4, 16, 20, 1f), Segment(16, 4, 10, 18, 1f), Segment(16, 4, 22, 18, 1f)), s_DarkGold),
+                (Union(Circle(16, 22, 3f), Circle(16, 26.5f, 2.4f)), s_Gold),
+                (Union(Circle(9.5f, 20, 2.8f), Circle(8.5f, 24.5f, 2.2f)), s_Gold),
+                (Union(Circle(22.5f, 20, 2.8f), Circle(23.5f, 24.5f, 2.2f)), s_Gold),
+                (Box(11, 9, 21, 11), s_Red),
+            ],
+            "icon_stone" =>
+            [
+                (Polygon(4, 5, 19, 5, 21, 12, 15, 19, 7, 17), Rgba(150, 150, 158)),
+                (Polygon(15, 5, 28, 5, 27, 15, 20, 17), Rgba(120, 120, 130)),
+                (Polygon(9, 16, 16, 18, 21, 26, 13, 28, 8, 23), Rgba(182, 182, 190)),
+                (Segment(8, 9, 14, 13, 0.5f), Rgba(90, 90, 100)),
+            ],
             _ => throw new ArgumentException($"no drawing for icon '{icon}'", nameof(icon)),
         };
         // One dark outline under all parts, then the parts in order.

@@ -13,7 +13,7 @@ public class AssetBuilderTemplateTests : IClassFixture<BuiltAssets>
 
     public AssetBuilderTemplateTests(BuiltAssets assets) => m_Assets = assets;
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
