@@ -18,6 +18,7 @@ public static class HostProgram
 
     public static int Run(string[] args)
     {
+        StartupTrace.Start();
         var options = HostOptions.Parse(args, out string? error);
         if (error != null)
         {
@@ -60,6 +61,7 @@ public static class HostProgram
         int frames = options.Frames ?? DefaultHeadlessFrames;
         using var scene = new LaunchScene();
         scene.Start();
+        StartupTrace.Mark("entered");
         var bench = options.BenchHudQuads is { } quads ? HudBenchScene.Create(quads) : null;
         // No GPU: the renderer walks the cameras and renderers and takes the meshes' changes, so
         // meshes are filled and the end-of-frame report arrives as in a window.
@@ -76,6 +78,7 @@ public static class HostProgram
             long work = Stopwatch.GetTimestamp() - start;
             renderer.NotifyFrameRendered();
             stats.Add(renderer.LastFrame, work);
+            StartupTrace.FirstFrameShown();
             var due = TimeSpan.FromSeconds((i + 1) * (double)HeadlessFrameTime);
             var wait = due - clock.Elapsed;
             if (wait > TimeSpan.Zero)

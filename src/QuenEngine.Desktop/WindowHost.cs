@@ -42,6 +42,7 @@ internal static class WindowHost
             DrawFrame(renderer, passes, overlay, null);
             Raylib.EndDrawing();
             scene.Start();
+            StartupTrace.Mark("entered");
             HudBenchScene? bench = options.BenchHudQuads is { } quads ? HudBenchScene.Create(quads) : null;
 
             int frame = 0;
@@ -63,6 +64,7 @@ internal static class WindowHost
                 Raylib.EndDrawing();
                 renderer.NotifyFrameRendered();
                 stats.Add(renderer.LastFrame, work);
+                StartupTrace.FirstFrameShown();
                 if (last)
                     break;
             }
