@@ -3,14 +3,19 @@ using QuenEngine.Core;
 
 namespace QuenEngine.Bench;
 
-/// <summary>Decoding a module-sized image in place, against a plain copy of the same bytes.</summary>
+/// <summary>
+/// Decoding a module-sized image in place, against a plain copy of the same bytes (the memory
+/// limit) and the byte loop the codec replaces.
+/// </summary>
 [MemoryDiagnoser]
 public class XorCodecBench
 {
     private byte[] m_Data = Array.Empty<byte>();
     private byte[] m_Copy = Array.Empty<byte>();
+    private byte[] m_Key = BuildKeys.ReadHexResource(BuildKeys.ModuleXorKeyResource, BexoXOREncrypt.KeyLength);
+    private byte[] m_OddKey = Array.Empty<byte>();
 
-    [Params(64 * 1024, 1024 * 1024)]
+    [Params(1024 * 1024, 16 * 1024 * 1024)]
     public int Size;
 
     [GlobalSetup]
@@ -18,7 +23,11 @@ public class XorCodecBench
     {
         m_Data = new byte[Size];
         m_Copy = new byte[Size];
-        new Random(1).NextBytes(m_Data);
+        var rng = new Random(1);
+        rng.NextBytes(m_Data);
+        // A key length that shares no factor with the vector width: every vector straddles a key wrap.
+        m_OddKey = new byte[251];
+        rng.NextBytes(m_OddKey);
     }
 
     [Benchmark(Baseline = true)]
@@ -26,4 +35,20 @@ public class XorCodecBench
 
     [Benchmark]
     public byte[]? DecodeInPlace() => BexoXOREncrypt.Decrypt(m_Data);
+
+    [Benchmark]
+    public byte[]? DecodeInPlaceOddKey() => BexoXOREncrypt.Decrypt(m_Data, m_OddKey);
+
+    [Benchmark]
+    public byte[] ByteLoop()
+    {
+        byte[] data = m_Data, key = m_Key;
+        for (int i = 0, k = 0; i < data.Length; i++)
+        {
+            data[i] ^= key[k];
+            if (++k == key.Length)
+                k = 0;
+        }
+        return data;
+    }
 }

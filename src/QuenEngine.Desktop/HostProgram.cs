@@ -19,6 +19,7 @@ public static class HostProgram
 
     public static int Run(string[] args)
     {
+        StartupTrace.Start();
         var options = HostOptions.Parse(args, out string? error);
         if (error != null)
         {
@@ -62,6 +63,7 @@ public static class HostProgram
         int frames = options.Frames ?? DefaultHeadlessFrames;
         using var scene = new LaunchScene();
         scene.Start();
+        StartupTrace.Mark("entered");
         var bench = options.BenchHudQuads is { } quads ? HudBenchScene.Create(quads) : null;
         // No GPU: the renderer walks the cameras and renderers and takes the meshes' changes, so
         // meshes are filled and the end-of-frame report arrives as in a window.
@@ -84,6 +86,7 @@ public static class HostProgram
             long work = Stopwatch.GetTimestamp() - start;
             renderer.NotifyFrameRendered();
             stats.Add(renderer.LastFrame, work, GC.GetAllocatedBytesForCurrentThread() - allocated);
+            StartupTrace.FirstFrameShown();
             if (Rejected() is { } late)
                 return late;
             var due = TimeSpan.FromSeconds((i + 1) * (double)HeadlessFrameTime);

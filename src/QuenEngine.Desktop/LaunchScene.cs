@@ -3,6 +3,7 @@ using QuenEngine.Core;
 using QuenEngine.Platform.IO;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Scene;
+using QuenEngine.Platform.Sprites;
 using QuenEngine.Platform.Text;
 using QuenEngine.Platform.UI;
 
@@ -52,11 +53,18 @@ public sealed class LaunchScene : IDisposable
     /// </summary>
     public void Start()
     {
+        // The launch screen's atlas and font and the loader configuration do not depend on each
+        // other or on the cameras; reading them side by side takes their file and first-use costs
+        // off the path to the boot. The boot itself still runs here, on the main thread, after them.
+        var atlasTask = Task.Run(() => SpriteAtlas.Load(Path.Combine(IOUtil.StreamingAssetsPath, HudAtlasPath)));
+        var fontTask = Task.Run(() => Font.gameFont);
+        var configTask = Task.Run(() => GameLoaderConfig.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, GameLoaderConfig.s_GameLoaderConfigPath)));
+
         MapRig = HostCameras.Create();
         var root = new GameObject("Launch");
         Canvas = new UINode("LaunchCanvas") { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = Vector2.Zero };
         Canvas.AddComponent<Canvas>().referenceResolution = ReferenceResolution;
-        var viewRoot = LoadLaunchScreen();
+        var viewRoot = LoadLaunchScreen(atlasTask.GetAwaiter().GetResult(), fontTask.GetAwaiter().GetResult());
         if (viewRoot != null)
         {
             viewRoot.SetParent(Canvas);
@@ -65,7 +73,7 @@ public sealed class LaunchScene : IDisposable
             root.AddComponent<LaunchWaitingAnimation>(a => a.indicator = viewRoot.Find(AOTLaunchView.k_PathWaiting));
         }
         // Scene data: the loader configuration and canvas are assigned before the boot component wakes.
-        var config = GameLoaderConfig.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, GameLoaderConfig.s_GameLoaderConfigPath));
+        var config = configTask.GetAwaiter().GetResult();
         var canvas = Canvas;
         Loader = root.AddComponent<AssemblyLoader>(loader =>
         {
@@ -76,11 +84,12 @@ public sealed class LaunchScene : IDisposable
 
     public void Dispose() => Log.LineLogged -= OnLine;
 
-    private static UINode? LoadLaunchScreen()
+    private static UINode? LoadLaunchScreen(SpriteAtlas? atlas, Font? font)
     {
         var resolver = new UIAssetResolver(IOUtil.StreamingAssetsPath);
-        resolver.LoadAtlas(HudAtlasPath);
-        if (Font.gameFont is { } font)
+        if (atlas != null)
+            resolver.AddAtlas(atlas);
+        if (font != null)
             resolver.AddFont(font);
         return UITemplateLoader.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, LaunchScreenPath), resolver);
     }

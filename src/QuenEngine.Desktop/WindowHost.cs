@@ -42,6 +42,7 @@ internal static class WindowHost
             DrawFrame(renderer, passes, overlay, null);
             Raylib.EndDrawing();
             scene.Start();
+            StartupTrace.Mark("entered");
             HudBenchScene? bench = options.BenchHudQuads is { } quads ? HudBenchScene.Create(quads) : null;
             if (HostProgram.Rejected() is { } refused)
                 return refused;
@@ -67,6 +68,7 @@ internal static class WindowHost
                 Raylib.EndDrawing();
                 renderer.NotifyFrameRendered();
                 stats.Add(renderer.LastFrame, work, GC.GetAllocatedBytesForCurrentThread() - allocated);
+                StartupTrace.FirstFrameShown();
                 if (HostProgram.Rejected() is { } late)
                     return late;
                 if (last)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using QuenEngine.Platform.Logging;
 
 namespace QuenEngine.Core;
@@ -7,6 +9,11 @@ namespace QuenEngine.Core;
 public static class BexoXOREncrypt
 {
     public const int KeyLength = 256;
+
+    // Keys up to this length are laid out repeated on the stack so that every data vector meets a
+    // whole key vector, whatever the key length; longer keys are rare enough to go period by period.
+    private const int k_MaxRepeatedKeyLength = 1024;
+    private const int k_MinPatternLength = 512;
 
     private static readonly byte[] k_Key = BuildKeys.ReadHexResource(BuildKeys.ModuleXorKeyResource, KeyLength);
 
@@ -30,27 +37,88 @@ public static class BexoXOREncrypt
             Log.ErrorFormat("[BexoXOREncrypt](EncryptInternal)Invalid key");
             return data;
         }
-        int keyLength = key.Length;
-        int i = 0;
-        // Whole key periods go through vector registers when the key length allows it; the module
-        // is decoded on the main thread during the launch, so this is worth the few lines.
+        // The module is decoded on the main thread during the launch; this keeps it at memory speed.
+        if (!Vector.IsHardwareAccelerated || data.Length < Vector<byte>.Count)
+            XorScalar(data, 0, key, 0);
+        else if (key.Length <= k_MaxRepeatedKeyLength)
+            XorWithRepeatedKey(data, key);
+        else
+            XorPeriodByPeriod(data, key);
+        return data;
+    }
+
+    /// <summary>
+    /// The key is repeated into a pattern whose length is a multiple of the key's and which runs one
+    /// vector past its end, so a vector read at any pattern offset below that length sees the key
+    /// stream exactly; stepping the offset by one vector and wrapping by the pattern length keeps it
+    /// in phase with the data index modulo the key length.
+    /// </summary>
+    private static void XorWithRepeatedKey(byte[] data, byte[] key)
+    {
         int width = Vector<byte>.Count;
-        if (Vector.IsHardwareAccelerated && keyLength % width == 0)
+        int keyLength = key.Length;
+        int period = keyLength * ((k_MinPatternLength + keyLength - 1) / keyLength);
+        Span<byte> pattern = stackalloc byte[period + width];
+        for (int m = 0; m < pattern.Length; m += keyLength)
+            key.AsSpan(0, Math.Min(keyLength, pattern.Length - m)).CopyTo(pattern[m..]);
+
+        ref byte d = ref MemoryMarshal.GetArrayDataReference(data);
+        ref byte p = ref MemoryMarshal.GetReference(pattern);
+        nuint length = (nuint)data.Length;
+        nuint w = (nuint)width;
+        nuint wrap = (nuint)period;
+        nuint i = 0, k = 0;
+        // Two vectors a step: the loop overhead no longer shows against the memory traffic.
+        for (; i + 2 * w <= length; i += 2 * w)
         {
-            var keySpan = new ReadOnlySpan<byte>(key);
-            for (; i + keyLength <= data.Length; i += keyLength)
-            {
-                var chunk = new Span<byte>(data, i, keyLength);
-                for (int j = 0; j < keyLength; j += width)
-                    (new Vector<byte>(chunk[j..]) ^ new Vector<byte>(keySpan[j..])).CopyTo(chunk[j..]);
-            }
+            nuint k2 = k + w;
+            if (k2 >= wrap)
+                k2 -= wrap;
+            Vector.StoreUnsafe(Vector.LoadUnsafe(ref d, i) ^ Vector.LoadUnsafe(ref p, k), ref d, i);
+            Vector.StoreUnsafe(Vector.LoadUnsafe(ref d, i + w) ^ Vector.LoadUnsafe(ref p, k2), ref d, i + w);
+            k = k2 + w;
+            if (k >= wrap)
+                k -= wrap;
         }
-        for (int k = 0; i < data.Length; i++)
+        for (; i + w <= length; i += w)
+        {
+            Vector.StoreUnsafe(Vector.LoadUnsafe(ref d, i) ^ Vector.LoadUnsafe(ref p, k), ref d, i);
+            k += w;
+            if (k >= wrap)
+                k -= wrap;
+        }
+        XorScalar(data, (int)i, key, (int)(k % (nuint)keyLength));
+    }
+
+    /// <summary>Long keys: each key period is XORed as two contiguous runs, with a byte loop only at the tail of each.</summary>
+    private static void XorPeriodByPeriod(byte[] data, byte[] key)
+    {
+        for (int i = 0; i < data.Length; i += key.Length)
+        {
+            int run = Math.Min(key.Length, data.Length - i);
+            XorRun(ref MemoryMarshal.GetArrayDataReference(data), i, ref MemoryMarshal.GetArrayDataReference(key), run);
+        }
+    }
+
+    private static void XorRun(ref byte d, int start, ref byte key, int count)
+    {
+        ref byte dst = ref Unsafe.Add(ref d, start);
+        nuint w = (nuint)Vector<byte>.Count;
+        nuint n = (nuint)count;
+        nuint j = 0;
+        for (; j + w <= n; j += w)
+            Vector.StoreUnsafe(Vector.LoadUnsafe(ref dst, j) ^ Vector.LoadUnsafe(ref key, j), ref dst, j);
+        for (; j < n; j++)
+            Unsafe.Add(ref dst, j) ^= Unsafe.Add(ref key, j);
+    }
+
+    private static void XorScalar(byte[] data, int start, byte[] key, int keyIndex)
+    {
+        for (int i = start, k = keyIndex; i < data.Length; i++)
         {
             data[i] ^= key[k];
-            if (++k == keyLength)
+            if (++k == key.Length)
                 k = 0;
         }
-        return data;
     }
 }

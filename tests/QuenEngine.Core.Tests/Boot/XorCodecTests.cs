@@ -1,3 +1,5 @@
+using System.Numerics;
+using CsCheck;
 using QuenEngine.Platform.Logging;
 
 namespace QuenEngine.Core.Tests.Boot;
@@ -81,5 +83,58 @@ public class XorCodecTests
         rng.NextBytes(data);
         byte[] expected = data.Select((b, i) => (byte)(b ^ key[i % keyLength])).ToArray();
         Assert.Equal(expected, BexoXOREncrypt.Encrypt(data, key));
+    }
+
+    private static byte[] ReferenceXor(byte[] data, byte[] key)
+    {
+        var expected = (byte[])data.Clone();
+        for (int i = 0; i < expected.Length; i++)
+            expected[i] ^= key[i % key.Length];
+        return expected;
+    }
+
+    // Key lengths around the vector width, the pattern the codec repeats small keys into, the
+    // built-in length and the point where long keys change path; any length in between too.
+    private static readonly Gen<int> s_KeyLength = Gen.OneOf(
+        Gen.OneOf(1, 2, 3, 5, 7, 15, 16, 17, 31, 32, 33, 63, 64, 65, 100, 255, 256, 257, 511, 512, 513, 1023, 1024, 1025, 1031, 2048),
+        Gen.Int[1, 2100]);
+
+    // Lengths just below, at and just past whole vectors and whole key periods, short and long.
+    private static readonly Gen<int> s_DataLength = Gen.OneOf(
+        Gen.Int[1, 200],
+        Gen.Int[1, 5000],
+        Gen.Int[1, 70_000],
+        Gen.Select(Gen.Int[1, 40], Gen.Int[-2, 2], (n, d) => Math.Max(1, n * Vector<byte>.Count + d)));
+
+    [Fact]
+    public void Coding_matches_a_byte_loop_for_any_key_and_data_length()
+    {
+        Gen.Select(s_KeyLength, s_DataLength, Gen.UInt).Sample((keyLength, dataLength, seed) =>
+        {
+            var rng = new Random((int)seed);
+            byte[] key = new byte[keyLength], data = new byte[dataLength];
+            rng.NextBytes(key);
+            rng.NextBytes(data);
+            byte[] expected = ReferenceXor(data, key);
+            byte[] keyBefore = (byte[])key.Clone();
+            var result = BexoXOREncrypt.Encrypt(data, key);
+            Assert.Same(data, result);
+            Assert.Equal(expected, data);
+            Assert.Equal(keyBefore, key);
+        }, iter: 2000);
+    }
+
+    [Fact]
+    public void Built_in_key_coding_matches_a_byte_loop_over_the_embedded_key()
+    {
+        byte[] key = BuildKeys.ReadHexResource(BuildKeys.ModuleXorKeyResource, BexoXOREncrypt.KeyLength);
+        s_DataLength.Select(Gen.UInt).Sample((dataLength, seed) =>
+        {
+            var data = new byte[dataLength];
+            new Random((int)seed).NextBytes(data);
+            byte[] expected = ReferenceXor(data, key);
+            Assert.Same(data, BexoXOREncrypt.Decrypt(data));
+            Assert.Equal(expected, data);
+        }, iter: 500);
     }
 }

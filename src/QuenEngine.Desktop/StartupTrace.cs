@@ -1,0 +1,49 @@
+using QuenEngine.Platform.Logging;
+
+namespace QuenEngine.Desktop;
+
+/// <summary>
+/// Start-up marks for bench/startup.sh: with QUEN_STARTUP_TRACE set, each mark goes to stderr as
+/// "startup-mark NAME MICROSECONDS" on the wall clock (Unix epoch), so the launcher can subtract
+/// the moment it started the process. With QUEN_STARTUP_TRACE=log every log line is marked too,
+/// which shows where the boot spends its time. Off, a mark costs one static field read.
+/// </summary>
+internal static class StartupTrace
+{
+    private static readonly bool s_Enabled = Environment.GetEnvironmentVariable("QUEN_STARTUP_TRACE") is { Length: > 0 };
+
+    public static void Start()
+    {
+        if (!s_Enabled)
+            return;
+        Mark("main");
+        if (Environment.GetEnvironmentVariable("QUEN_STARTUP_TRACE") == "log")
+            Log.LineLogged += entry => Mark("log:" + Shorten(entry.Text));
+    }
+
+    public static void Mark(string name)
+    {
+        if (!s_Enabled)
+            return;
+        long micros = (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
+        Console.Error.WriteLine($"startup-mark {name} {micros}");
+    }
+
+    private static bool s_FirstFrameShown;
+
+    /// <summary>Marks the end of the first frame after the boot (called every frame; marks once).</summary>
+    public static void FirstFrameShown()
+    {
+        if (s_FirstFrameShown)
+            return;
+        s_FirstFrameShown = true;
+        Mark("first-frame");
+    }
+
+    private static string Shorten(string text)
+    {
+        int end = text.IndexOfAny(['\n', ' ']);
+        string head = end < 0 ? text : text[..end];
+        return head.Length <= 60 ? head : head[..60];
+    }
+}
