@@ -59,6 +59,7 @@ public static class HostProgram
     {
         int frames = options.Frames ?? DefaultHeadlessFrames;
         using var scene = new LaunchScene();
+        Application.isPlaying = true;
         scene.Start();
         var bench = options.BenchHudQuads is { } quads ? HudBenchScene.Create(quads) : null;
         // No GPU: the renderer walks the cameras and renderers and takes the meshes' changes, so
