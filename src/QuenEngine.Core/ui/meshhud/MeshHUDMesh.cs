@@ -131,7 +131,6 @@ public class MeshHUDMesh : QuenUIBaseMesh<VertexData>
             vertexStore.Reserve(4 * c);
             indexStore.Reserve(6 * c);
             VertexData* v = vertexStore.array.GetUnsafePtr();
-            ushort* ix = indexStore.array.GetUnsafePtr();
             int first = m * k_MaxQuadCountOneMesh;
             for (int j = 0; j < c; j++)
             {
@@ -140,15 +139,8 @@ public class MeshHUDMesh : QuenUIBaseMesh<VertexData>
                     WriteQuad(in quads[qi], slots, slotCount, v + 4 * j);
                 else
                     WriteHidden(v + 4 * j);
-                int b = 4 * j;
-                ushort* t = ix + 6 * j;
-                t[0] = (ushort)b;
-                t[1] = (ushort)(b + 1);
-                t[2] = (ushort)(b + 3);
-                t[3] = (ushort)(b + 1);
-                t[4] = (ushort)(b + 2);
-                t[5] = (ushort)(b + 3);
             }
+            VertexData.WriteQuadIndices(indexStore.array.AsSpan(0, 6 * c), c);
             SetVertexDataToMesh(m, 4 * c);
         }
         for (int k = meshCount; k < m_CurrentMeshCount; k++)

@@ -33,18 +33,14 @@ public struct VertexData
     public static void WriteQuadIndices(Span<ushort> indices, int quadCount)
     {
         for (int q = 0; q < quadCount; q++)
-            WriteQuadIndices(indices, q, q);
-    }
-
-    /// <summary>The six indices of local quad <paramref name="local"/> into slot <paramref name="slot"/> of <paramref name="indices"/>.</summary>
-    public static void WriteQuadIndices(Span<ushort> indices, int slot, int local)
-    {
-        int b = local * 4, i = slot * 6;
-        indices[i] = (ushort)b;
-        indices[i + 1] = (ushort)(b + 1);
-        indices[i + 2] = (ushort)(b + 3);
-        indices[i + 3] = (ushort)(b + 1);
-        indices[i + 4] = (ushort)(b + 2);
-        indices[i + 5] = (ushort)(b + 3);
+        {
+            int b = q * 4, i = q * 6;
+            indices[i] = (ushort)b;
+            indices[i + 1] = (ushort)(b + 1);
+            indices[i + 2] = (ushort)(b + 3);
+            indices[i + 3] = (ushort)(b + 1);
+            indices[i + 4] = (ushort)(b + 2);
+            indices[i + 5] = (ushort)(b + 3);
+        }
     }
 }
