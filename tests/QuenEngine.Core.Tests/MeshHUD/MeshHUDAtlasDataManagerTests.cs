@@ -143,6 +143,23 @@ public sealed class MeshHUDAtlasDataManagerTests : IDisposable
     }
 
     [Fact]
+    public void Without_an_atlas_lookups_log_and_answer_none_and_sprite_quads_stay_as_they_were()
+    {
+        var resource = HudFixture.Resource();
+        resource.spriteAtlas = null;
+        HudFixture.Start(resource);
+        using var cap = LogCapture.Start();
+        Assert.Equal(-1, Atlas.SpriteNameToID("s0", 1));
+        Assert.Null(Atlas.GetSpriteByID(0, 1));
+        Assert.Null(Atlas.GetAtlasTexture(1));
+        var quad = new MeshHUDQuadInfo { vecRU = new(5, 5) };
+        quad.FillSprite(0, 0, 0, 1);
+        Assert.Equal(new System.Numerics.Vector2(5, 5), quad.vecRU);
+        Assert.Equal(3, cap.Errors.Count);
+        Assert.NotNull(Atlas.GetMaterial());
+    }
+
+    [Fact]
     public void Without_a_font_the_font_texture_stays_none_and_is_asked_again()
     {
         HudFixture.Start();
