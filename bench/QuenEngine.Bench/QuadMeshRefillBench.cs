@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using QuenEngine.Core.AOT;
 using QuenEngine.Platform.Jobs;
 using QuenEngine.Platform.Rendering;
+using QuenEngine.UI.MeshHUD;
 
 namespace QuenEngine.Bench;
 
@@ -42,7 +43,7 @@ public class QuadMeshRefillBench
         Refill_on_main_thread();
         Refill_with_jobs();
 
-        int bytes = QuadCount * (4 * Marshal.SizeOf<BenchVertex>() + 6 * sizeof(ushort));
+        int bytes = QuadCount * (4 * Marshal.SizeOf<VertexData>() + 6 * sizeof(ushort));
         m_CopySource = new NativeArray<byte>(bytes, Allocator.Persistent);
         m_CopyTarget = new NativeArray<byte>(bytes, Allocator.Persistent);
     }
@@ -71,41 +72,21 @@ public class QuadMeshRefillBench
     }
 }
 
-/// <summary>A head-UI sized vertex: anchor and outline flag, glyph bounds, colour, uv and corner offset (52 bytes).</summary>
-[StructLayout(LayoutKind.Sequential, Pack = 1)]
-public struct BenchVertex
-{
-    public Vector4 pos;
-    public Vector4 tangent;
-    public Color32 color;
-    public Vector2 uv;
-    public Vector2 uv1;
-
-    public static readonly VertexAttributeDescriptor[] Layout =
-    [
-        new(VertexAttribute.Position, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.Tangent, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4),
-        new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 2),
-        new(VertexAttribute.TexCoord1, VertexAttributeFormat.Float32, 2),
-    ];
-}
-
 public struct BenchQuad
 {
     public Vector3 anchor;
     public Vector2 halfSize;
     public Color32 color;
 
-    public static void Emit(in BenchQuad q, Span<BenchVertex> vertices, Span<ushort> indices, int local)
+    public static void Emit(in BenchQuad q, Span<VertexData> vertices, Span<ushort> indices, int local)
     {
         var pos = new Vector4(q.anchor, 1);
         var h = q.halfSize;
         int v = 4 * local;
-        vertices[v + 0] = new BenchVertex { pos = pos, color = q.color, uv = new Vector2(0, 0), uv1 = new Vector2(-h.X, -h.Y) };
-        vertices[v + 1] = new BenchVertex { pos = pos, color = q.color, uv = new Vector2(0, 1), uv1 = new Vector2(-h.X, h.Y) };
-        vertices[v + 2] = new BenchVertex { pos = pos, color = q.color, uv = new Vector2(1, 1), uv1 = new Vector2(h.X, h.Y) };
-        vertices[v + 3] = new BenchVertex { pos = pos, color = q.color, uv = new Vector2(1, 0), uv1 = new Vector2(h.X, -h.Y) };
+        vertices[v + 0] = new VertexData { pos = pos, color = q.color, uv = new Vector2(0, 0), uv1 = new Vector2(-h.X, -h.Y) };
+        vertices[v + 1] = new VertexData { pos = pos, color = q.color, uv = new Vector2(0, 1), uv1 = new Vector2(-h.X, h.Y) };
+        vertices[v + 2] = new VertexData { pos = pos, color = q.color, uv = new Vector2(1, 1), uv1 = new Vector2(h.X, h.Y) };
+        vertices[v + 3] = new VertexData { pos = pos, color = q.color, uv = new Vector2(1, 0), uv1 = new Vector2(h.X, -h.Y) };
         int i = 6 * local;
         indices[i + 0] = (ushort)v;
         indices[i + 1] = (ushort)(v + 1);
@@ -121,14 +102,14 @@ internal static class BenchMaterial
     public static readonly Material Hud = new(Shader.Find(Shader.HudSpriteText)!);
 }
 
-internal sealed class MainThreadQuadMesh : QuenUIBaseMesh<BenchVertex>
+internal sealed class MainThreadQuadMesh : QuenUIBaseMesh<VertexData>
 {
     private readonly NativeArray<BenchQuad> m_Quads;
 
     public MainThreadQuadMesh(NativeArray<BenchQuad> quads)
     {
         m_Quads = quads;
-        SetVertexDescriptors(BenchVertex.Layout);
+        SetVertexDescriptors(VertexData.Layout);
         InitArrays();
     }
 
@@ -161,21 +142,21 @@ internal sealed class MainThreadQuadMesh : QuenUIBaseMesh<BenchVertex>
 public struct BenchQuadJob : IJobParallelFor
 {
     public NativeArray<BenchQuad> quads;
-    public NativeArray<BenchVertex> vertices;
+    public NativeArray<VertexData> vertices;
     public NativeArray<ushort> indices;
     public int firstQuad;
 
     public void Execute(int index) => BenchQuad.Emit(quads[firstQuad + index], vertices.AsSpan(), indices.AsSpan(), index);
 }
 
-internal sealed class JobQuadMesh : QuenUIBaseMeshWithJob<BenchVertex, BenchQuadJob>
+internal sealed class JobQuadMesh : QuenUIBaseMeshWithJob<VertexData, BenchQuadJob>
 {
     private readonly NativeArray<BenchQuad> m_Quads;
 
     public JobQuadMesh(NativeArray<BenchQuad> quads)
     {
         m_Quads = quads;
-        SetVertexDescriptors(BenchVertex.Layout);
+        SetVertexDescriptors(VertexData.Layout);
         InitArrays();
     }
 

@@ -62,6 +62,7 @@ public static class HostProgram
     {
         int frames = options.Frames ?? DefaultHeadlessFrames;
         using var scene = new LaunchScene();
+        Application.isPlaying = true;
         scene.Start();
         StartupTrace.Mark("entered");
         var bench = options.BenchHudQuads is { } quads ? HudBenchScene.Create(quads) : null;

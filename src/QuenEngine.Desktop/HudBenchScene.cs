@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using QuenEngine.Desktop.Rendering;
 using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Scene;
+using QuenEngine.UI.MeshHUD;
 
 namespace QuenEngine.Desktop;
 
@@ -18,7 +19,7 @@ internal sealed class HudBenchScene : Component
     public const int QuadsPerMesh = 15000;
 
     private Mesh[] m_Meshes = Array.Empty<Mesh>();
-    private HudVertex[][] m_Vertices = Array.Empty<HudVertex[]>();
+    private VertexData[][] m_Vertices = Array.Empty<VertexData[]>();
     private Vector2[] m_Anchors = Array.Empty<Vector2>();
     private byte[][] m_CopyTargets = Array.Empty<byte[]>();
     private long m_FillTicks, m_MeshCopyTicks, m_PlainCopyTicks;
@@ -28,7 +29,7 @@ internal sealed class HudBenchScene : Component
 
     public int MeshCount => m_Meshes.Length;
 
-    public long BytesPerFrame => (long)QuadCount * 4 * HudVertex.Size;
+    public long BytesPerFrame => (long)QuadCount * 4 * VertexData.Size;
 
     /// <summary>Builds the scene on the HUD layer, spread over the HUD camera's view.</summary>
     public static HudBenchScene Create(int quads)
@@ -46,7 +47,7 @@ internal sealed class HudBenchScene : Component
         var material = new Material(Shader.Find(Shader.HudSpriteText)!);
         material.SetTexture("_HUDTex", MakeAtlas());
         m_Meshes = new Mesh[meshCount];
-        m_Vertices = new HudVertex[meshCount][];
+        m_Vertices = new VertexData[meshCount][];
         m_CopyTargets = new byte[meshCount][];
         m_Anchors = new Vector2[quads];
         var random = new Random(5);
@@ -56,20 +57,20 @@ internal sealed class HudBenchScene : Component
 
         int hudLayer = LayerMask.NameToLayer("HUD");
         var indices = new ushort[QuadsPerMesh * 6];
-        HudVertex.WriteQuadIndices(indices, QuadsPerMesh);
+        VertexData.WriteQuadIndices(indices, QuadsPerMesh);
         for (int m = 0; m < meshCount; m++)
         {
             int count = Math.Min(QuadsPerMesh, quads - m * QuadsPerMesh);
             var mesh = new Mesh("HUDBench_" + m);
             mesh.MarkDynamic();
-            mesh.SetVertexBufferParams(count * 4, HudVertex.Layout);
+            mesh.SetVertexBufferParams(count * 4, VertexData.Layout);
             mesh.SetIndexBufferParams(count * 6, IndexFormat.UInt16);
             mesh.SetIndexBufferData<ushort>(indices, 0, 0, count * 6, (MeshUpdateFlags)15);
             mesh.SetSubMesh(0, new SubMeshDescriptor(0, count * 6), (MeshUpdateFlags)15);
             m_Meshes[m] = mesh;
-            m_Vertices[m] = new HudVertex[count * 4];
+            m_Vertices[m] = new VertexData[count * 4];
             // One target per mesh, as the meshes have: a single reused one would stay in cache and flatter the baseline.
-            m_CopyTargets[m] = new byte[count * 4 * HudVertex.Size];
+            m_CopyTargets[m] = new byte[count * 4 * VertexData.Size];
 
             var go = new GameObject(mesh.name) { layer = hudLayer, localScale = 2f * HostCameras.HudHalfHeight / 1080f };
             go.AddComponent<MeshFilter>().sharedMesh = mesh;
@@ -97,13 +98,13 @@ internal sealed class HudBenchScene : Component
                 var pos = new Vector4(a.X, a.Y, 0, 1);
                 var color = new Color32(255, 255, 255, 255);
                 byte shade = (byte)(quad * 37);
-                verts[v] = new HudVertex { pos = pos, color = color, uv = new Vector2(0, 0), uv1 = new Vector2(-4, -4) };
-                verts[v + 1] = new HudVertex { pos = pos, color = color, uv = new Vector2(0, 1), uv1 = new Vector2(-4, 4) };
-                verts[v + 2] = new HudVertex { pos = pos, color = new Color32(255, shade, 255, 255), uv = new Vector2(1, 1), uv1 = new Vector2(4, 4) };
-                verts[v + 3] = new HudVertex { pos = pos, color = color, uv = new Vector2(1, 0), uv1 = new Vector2(4, -4) };
+                verts[v] = new VertexData { pos = pos, color = color, uv = new Vector2(0, 0), uv1 = new Vector2(-4, -4) };
+                verts[v + 1] = new VertexData { pos = pos, color = color, uv = new Vector2(0, 1), uv1 = new Vector2(-4, 4) };
+                verts[v + 2] = new VertexData { pos = pos, color = new Color32(255, shade, 255, 255), uv = new Vector2(1, 1), uv1 = new Vector2(4, 4) };
+                verts[v + 3] = new VertexData { pos = pos, color = color, uv = new Vector2(1, 0), uv1 = new Vector2(4, -4) };
             }
             long filled = Stopwatch.GetTimestamp();
-            m_Meshes[m].SetVertexBufferData<HudVertex>(verts, 0, 0, verts.Length, 0, (MeshUpdateFlags)15);
+            m_Meshes[m].SetVertexBufferData<VertexData>(verts, 0, 0, verts.Length, 0, (MeshUpdateFlags)15);
             long copied = Stopwatch.GetTimestamp();
             MemoryMarshal.AsBytes(verts.AsSpan()).CopyTo(m_CopyTargets[m]);
             long plain = Stopwatch.GetTimestamp();

@@ -41,6 +41,7 @@ internal static class WindowHost
             // Show one frame before the boot does its work, so the window is never blank.
             DrawFrame(renderer, passes, overlay, null);
             Raylib.EndDrawing();
+            Application.isPlaying = true;
             scene.Start();
             StartupTrace.Mark("entered");
             HudBenchScene? bench = options.BenchHudQuads is { } quads ? HudBenchScene.Create(quads) : null;

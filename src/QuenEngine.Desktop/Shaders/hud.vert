@@ -2,8 +2,8 @@
 // from it, the corner's offset in UI pixels; the mesh object's scale is the UI scale that turns
 // those pixels into world units, so plates keep their size whatever the map camera does.
 layout(location = 0) in vec4 a_Position;  // anchor xyz; w 0 marks a glyph drawn with outline
-// outlined glyph: its uv box; sprite id 1..15: 0; plain glyph: -1000. Sprites with ids above 15
-// carry -1000 too and so cannot be told from plain glyphs: they are drawn from the font texture.
+// outlined glyph: its uv box; plain glyph: -1000; sprite (any id): 0. The mesh tells sprites from
+// glyphs by the quad's character, so a sprite never reaches the font texture by its id.
 layout(location = 2) in vec4 a_Tangent;
 layout(location = 3) in vec4 a_Color;
 layout(location = 4) in vec2 a_TexCoord0;

@@ -35,6 +35,12 @@ public static class Application
         set => s_PersistentDataPath = string.IsNullOrEmpty(value) ? null : TrimEnd(Path.GetFullPath(value));
     }
 
+    /// <summary>
+    /// True while the host's frame loop runs the game; false in tools and plain unit tests, which
+    /// may set it to exercise the running behaviour.
+    /// </summary>
+    public static bool isPlaying { get; set; }
+
     public static bool IsDeviceBuild => platform is RuntimePlatform.Android or RuntimePlatform.WebGLPlayer;
 
     public static string DefaultPersistentDataPath()

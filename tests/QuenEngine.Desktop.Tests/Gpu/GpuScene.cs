@@ -9,6 +9,7 @@ using Material = QuenEngine.Platform.Rendering.Material;
 using Mesh = QuenEngine.Platform.Rendering.Mesh;
 using Shader = QuenEngine.Platform.Rendering.Shader;
 using Texture2D = QuenEngine.Platform.Rendering.Texture2D;
+using QuenEngine.UI.MeshHUD;
 
 namespace QuenEngine.Desktop.Tests.Gpu;
 
@@ -98,11 +99,11 @@ internal sealed class GpuScene : IDisposable
     /// One HUD quad as the HUD mesh writes it: the anchor in every vertex, corners LD, LU, RU, RD
     /// at ±<paramref name="half"/> HUD units around it, uvs over <paramref name="uvBox"/> (min u, min v, max u, max v).
     /// </summary>
-    public static HudVertex[] HudQuad(Vector2 anchor, float half, Color32 color, Vector4 tangent, float w = 1, Vector4? uvBox = null)
+    public static VertexData[] HudQuad(Vector2 anchor, float half, Color32 color, Vector4 tangent, float w = 1, Vector4? uvBox = null)
     {
         var box = uvBox ?? new Vector4(0, 0, 1, 1);
         var pos = new Vector4(anchor.X, anchor.Y, 0, w);
-        HudVertex V(float cx, float cy, float u, float v) => new() { pos = pos, tangent = tangent, color = color, uv = new Vector2(u, v), uv1 = new Vector2(cx, cy) };
+        VertexData V(float cx, float cy, float u, float v) => new() { pos = pos, tangent = tangent, color = color, uv = new Vector2(u, v), uv1 = new Vector2(cx, cy) };
         return new[]
         {
             V(-half, -half, box.X, box.Y),
@@ -116,13 +117,13 @@ internal sealed class GpuScene : IDisposable
     public static readonly Vector4 PlainGlyphTangent = new(-1000);
 
     /// <summary>(Re-)declares a HUD mesh holding <paramref name="vertices"/>, quads indexed as the HUD mesh does.</summary>
-    public static Mesh SetHudVertices(Mesh mesh, HudVertex[] vertices, IndexFormat format = IndexFormat.UInt16)
+    public static Mesh SetHudVertices(Mesh mesh, VertexData[] vertices, IndexFormat format = IndexFormat.UInt16)
     {
         int quads = vertices.Length / 4;
-        mesh.SetVertexBufferParams(vertices.Length, HudVertex.Layout);
-        mesh.SetVertexBufferData<HudVertex>(vertices, 0, 0, vertices.Length);
+        mesh.SetVertexBufferParams(vertices.Length, VertexData.Layout);
+        mesh.SetVertexBufferData<VertexData>(vertices, 0, 0, vertices.Length);
         var indices = new ushort[quads * 6];
-        HudVertex.WriteQuadIndices(indices, quads);
+        VertexData.WriteQuadIndices(indices, quads);
         mesh.SetIndexBufferParams(indices.Length, format);
         if (format == IndexFormat.UInt16)
             mesh.SetIndexBufferData<ushort>(indices, 0, 0, indices.Length);

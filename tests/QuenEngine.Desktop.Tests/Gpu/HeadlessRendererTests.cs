@@ -2,6 +2,7 @@ using System.Numerics;
 using QuenEngine.Desktop.Rendering;
 using QuenEngine.Platform.Rendering;
 using static QuenEngine.Desktop.Tests.Gpu.Colors;
+using QuenEngine.UI.MeshHUD;
 
 namespace QuenEngine.Desktop.Tests.Gpu;
 
@@ -32,7 +33,7 @@ public class HeadlessRendererTests
             // Seen by two cameras: drawn twice, sent once.
             Assert.Equal(2, scene.Stats.DrawCalls);
             Assert.Equal(8, scene.Stats.Vertices);
-            Assert.Equal(4 * HudVertex.Size + 6 * 2, scene.Stats.UploadBytes);
+            Assert.Equal(4 * VertexData.Size + 6 * 2, scene.Stats.UploadBytes);
             Assert.True(mesh.GetVertexDirtyRange(0).isEmpty && mesh.indexDirtyRange.isEmpty);
 
             var first = reported;

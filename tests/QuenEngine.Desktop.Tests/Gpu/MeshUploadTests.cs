@@ -2,6 +2,7 @@ using System.Numerics;
 using QuenEngine.Desktop.Rendering;
 using QuenEngine.Platform.Rendering;
 using static QuenEngine.Desktop.Tests.Gpu.Colors;
+using QuenEngine.UI.MeshHUD;
 
 namespace QuenEngine.Desktop.Tests.Gpu;
 
@@ -10,7 +11,7 @@ public class MeshUploadTests(GlWindow gl)
 {
     private static readonly Vector2 s_A = new(-20, 0), s_B = new(0, 0), s_C = new(20, 0);
 
-    private static HudVertex[] Quads(params (Vector2 at, Color32 color)[] quads) =>
+    private static VertexData[] Quads(params (Vector2 at, Color32 color)[] quads) =>
         quads.SelectMany(q => GpuScene.HudQuad(q.at, 4, q.color, GpuScene.SpriteTangent)).ToArray();
 
     private static MeshRenderer WhiteHud(Mesh mesh, int sortingOrder = 0) =>
@@ -84,14 +85,14 @@ public class MeshUploadTests(GlWindow gl)
             WhiteHud(mesh);
             scene.Render();
             // Vertices, 16-bit indices and the 1 × 1 texture.
-            Assert.Equal(12 * HudVertex.Size + 18 * 2 + 4, scene.Stats.UploadBytes);
+            Assert.Equal(12 * VertexData.Size + 18 * 2 + 4, scene.Stats.UploadBytes);
 
             scene.Render();
             Assert.Equal(0, scene.Stats.UploadBytes);
 
-            mesh.SetVertexBufferData<HudVertex>(Quads((s_B, Cyan)), 0, 4, 4);
+            mesh.SetVertexBufferData<VertexData>(Quads((s_B, Cyan)), 0, 4, 4);
             scene.Render();
-            Assert.Equal(4 * HudVertex.Size, scene.Stats.UploadBytes);
+            Assert.Equal(4 * VertexData.Size, scene.Stats.UploadBytes);
             Near(Red, scene.AtWorld(s_A.X, s_A.Y), "A");
             Near(Cyan, scene.AtWorld(s_B.X, s_B.Y), "B, rewritten");
             Near(Blue, scene.AtWorld(s_C.X, s_C.Y), "C");

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using QuenEngine.Platform.Rendering;
 using static QuenEngine.Platform.Rendering.VertexAttribute;
 using static QuenEngine.Platform.Rendering.VertexAttributeFormat;
+using QuenEngine.UI.MeshHUD;
 
 namespace QuenEngine.Platform.Tests.Rendering;
 
@@ -13,13 +14,13 @@ public class MeshLayoutTests
         var mesh = MeshFactory.Hud(3);
 
         Assert.Equal(52, mesh.GetVertexBufferStride(0));
-        Assert.Equal(Unsafe.SizeOf<HudVertex>(), mesh.GetVertexBufferStride(0));
+        Assert.Equal(Unsafe.SizeOf<VertexData>(), mesh.GetVertexBufferStride(0));
         Assert.Equal(new[] { 0, 16, 32, 36, 44 },
             new[] { Position, Tangent, VertexAttribute.Color, TexCoord0, TexCoord1 }.Select(mesh.GetVertexAttributeOffset));
         Assert.Equal(1, mesh.vertexBufferCount);
         Assert.Equal(3, mesh.vertexCount);
         Assert.Equal(3 * 52, mesh.GetVertexBufferBytes(0).Length);
-        Assert.Equal(HudVertex.Layout, mesh.GetVertexAttributes());
+        Assert.Equal(VertexData.Layout, mesh.GetVertexAttributes());
         Assert.Equal(-1, mesh.GetVertexAttributeOffset(Normal));
         Assert.False(mesh.HasVertexAttribute(Normal));
     }
@@ -88,6 +89,6 @@ public class MeshLayoutTests
     [Fact]
     public void Negative_vertex_count_is_refused()
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => new Mesh().SetVertexBufferParams(-1, HudVertex.Layout));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Mesh().SetVertexBufferParams(-1, VertexData.Layout));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using CsCheck;
 using QuenEngine.Platform.Rendering;
+using QuenEngine.UI.MeshHUD;
 
 namespace QuenEngine.Platform.Tests.Rendering;
 
@@ -13,12 +14,12 @@ public class MeshUploadTests
     public void Uploaded_vertices_read_back_byte_for_byte()
     {
         var mesh = MeshFactory.Hud(100);
-        var data = HudVertex.Range(0, 100);
+        var data = HudVertices.Range(0, 100);
 
-        mesh.SetVertexBufferData<HudVertex>(data, 0, 0, 100, 0, MeshFactory.AllFlags);
+        mesh.SetVertexBufferData<VertexData>(data, 0, 0, 100, 0, MeshFactory.AllFlags);
 
         Assert.Equal(MemoryMarshal.AsBytes(data.AsSpan()).ToArray(), mesh.GetVertexBufferBytes(0).ToArray());
-        Assert.Equal(data, mesh.GetVertexBufferData<HudVertex>().ToArray());
+        Assert.Equal(data, mesh.GetVertexBufferData<VertexData>().ToArray());
     }
 
     [Fact]
@@ -40,10 +41,10 @@ public class MeshUploadTests
                 int count = b % (n - dest + 1);
                 int sourceLength = count + c % 5;
                 int sourceStart = sourceLength - count == 0 ? 0 : c % (sourceLength - count + 1);
-                var source = HudVertex.Range(tag, sourceLength);
+                var source = HudVertices.Range(tag, sourceLength);
                 tag += 1000;
 
-                mesh.SetVertexBufferData<HudVertex>(source, sourceStart, dest, count, 0, MeshFactory.AllFlags);
+                mesh.SetVertexBufferData<VertexData>(source, sourceStart, dest, count, 0, MeshFactory.AllFlags);
 
                 MemoryMarshal.AsBytes(source.AsSpan(sourceStart, count)).CopyTo(model.AsSpan(dest * Stride));
                 if (count > 0)
@@ -68,7 +69,7 @@ public class MeshUploadTests
     public void Elements_smaller_than_a_vertex_are_counted_in_elements_and_must_make_whole_vertices()
     {
         var mesh = MeshFactory.Hud(4);
-        var vertices = HudVertex.Range(0, 4);
+        var vertices = HudVertices.Range(0, 4);
         var bytes = MemoryMarshal.AsBytes(vertices.AsSpan()).ToArray();
         var floats = MemoryMarshal.Cast<byte, float>(bytes).ToArray();
 
@@ -76,7 +77,7 @@ public class MeshUploadTests
         mesh.SetVertexBufferData<byte>(bytes, 2 * Stride, 2 * Stride, 2 * Stride);
         mesh.SetVertexBufferData<float>(floats, 13, 13, 13);
 
-        Assert.Equal(new[] { default, vertices[1], vertices[2], vertices[3] }, mesh.GetVertexBufferData<HudVertex>().ToArray());
+        Assert.Equal(new[] { default, vertices[1], vertices[2], vertices[3] }, mesh.GetVertexBufferData<VertexData>().ToArray());
         Assert.Throws<ArgumentException>(() => mesh.SetVertexBufferData<byte>(bytes, 0, 0, Stride - 1));
         Assert.Throws<ArgumentException>(() => mesh.SetVertexBufferData<byte>(bytes, 0, 1, Stride));
         Assert.Throws<ArgumentException>(() => mesh.SetVertexBufferData<float>(floats, 0, 0, 12));
@@ -100,13 +101,13 @@ public class MeshUploadTests
     public void Bad_vertex_uploads_throw_and_change_nothing(string _, int sourceLength, int sourceStart, int dest, int count, int stream, Type error)
     {
         var mesh = MeshFactory.Hud(10);
-        mesh.SetVertexBufferData<HudVertex>(HudVertex.Range(0, 10), 0, 0, 10);
+        mesh.SetVertexBufferData<VertexData>(HudVertices.Range(0, 10), 0, 0, 10);
         var before = mesh.GetVertexBufferBytes(0).ToArray();
         int version = mesh.version;
         var dirty = mesh.GetVertexDirtyRange(0);
 
         var e = Assert.ThrowsAny<ArgumentException>(() =>
-            mesh.SetVertexBufferData<HudVertex>(HudVertex.Range(500, sourceLength), sourceStart, dest, count, stream, MeshFactory.AllFlags));
+            mesh.SetVertexBufferData<VertexData>(HudVertices.Range(500, sourceLength), sourceStart, dest, count, stream, MeshFactory.AllFlags));
 
         Assert.IsType(error, e);
         Assert.Equal(before, mesh.GetVertexBufferBytes(0).ToArray());
@@ -118,7 +119,7 @@ public class MeshUploadTests
     public void Out_of_range_message_names_the_vertices_and_the_declared_size()
     {
         var mesh = MeshFactory.Hud(10);
-        var e = Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetVertexBufferData<HudVertex>(HudVertex.Range(0, 6), 0, 5, 6));
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetVertexBufferData<VertexData>(HudVertices.Range(0, 6), 0, 5, 6));
         Assert.Contains("[5, 11)", e.Message);
         Assert.Contains("10 vertices", e.Message);
     }
@@ -126,20 +127,20 @@ public class MeshUploadTests
     [Fact]
     public unsafe void Pointer_upload_equals_span_upload()
     {
-        var data = HudVertex.Range(7, 20);
+        var data = HudVertices.Range(7, 20);
         var bySpan = MeshFactory.Hud(30);
         var byPointer = MeshFactory.Hud(30);
-        var native = (HudVertex*)NativeMemory.Alloc(20, (nuint)sizeof(HudVertex));
+        var native = (VertexData*)NativeMemory.Alloc(20, (nuint)sizeof(VertexData));
         var nativeIndices = (ushort*)NativeMemory.Alloc(6, sizeof(ushort));
         try
         {
-            data.CopyTo(new Span<HudVertex>(native, 20));
+            data.CopyTo(new Span<VertexData>(native, 20));
             ushort[] indices = { 9, 1, 3, 1, 2, 3 };
             indices.CopyTo(new Span<ushort>(nativeIndices, 6));
             foreach (var m in new[] { bySpan, byPointer })
                 m.SetIndexBufferParams(6, IndexFormat.UInt16);
 
-            bySpan.SetVertexBufferData<HudVertex>(data, 3, 10, 15);
+            bySpan.SetVertexBufferData<VertexData>(data, 3, 10, 15);
             byPointer.SetVertexBufferData(native, 20, 3, 10, 15);
             bySpan.SetIndexBufferData<ushort>(indices, 1, 1, 5);
             byPointer.SetIndexBufferData(nativeIndices, 6, 1, 1, 5);
@@ -234,20 +235,20 @@ public class MeshUploadTests
             seen.Add((mesh.layoutVersion, mesh.version));
         }
 
-        Step(m => m.SetVertexBufferParams(8, HudVertex.Layout), true);
+        Step(m => m.SetVertexBufferParams(8, VertexData.Layout), true);
         Step(m => m.SetIndexBufferParams(12, IndexFormat.UInt16), true);
-        Step(m => m.SetVertexBufferData<HudVertex>(HudVertex.Range(0, 8), 0, 0, 8), false);
+        Step(m => m.SetVertexBufferData<VertexData>(HudVertices.Range(0, 8), 0, 0, 8), false);
         Step(m => m.SetIndexBufferData<ushort>(new ushort[12], 0, 0, 12), false);
         Step(m => m.SetSubMesh(0, new SubMeshDescriptor(0, 12)), false);
-        Step(m => m.SetVertexBufferData<HudVertex>(HudVertex.Range(0, 1), 0, 7, 1), false);
-        Step(m => m.SetVertexBufferParams(16, HudVertex.Layout), true); // growth, same layout
+        Step(m => m.SetVertexBufferData<VertexData>(HudVertices.Range(0, 1), 0, 7, 1), false);
+        Step(m => m.SetVertexBufferParams(16, VertexData.Layout), true); // growth, same layout
         Step(m => m.Clear(), true);
         Step(m => m.bounds = new Bounds(Vector3.One, Vector3.One), false);
 
         // Nothing to copy is no upload.
-        mesh.SetVertexBufferParams(4, HudVertex.Layout);
+        mesh.SetVertexBufferParams(4, VertexData.Layout);
         int before = mesh.version;
-        mesh.SetVertexBufferData<HudVertex>(HudVertex.Range(0, 1), 0, 0, 0);
+        mesh.SetVertexBufferData<VertexData>(HudVertices.Range(0, 1), 0, 0, 0);
         Assert.Equal(before, mesh.version);
     }
 
@@ -255,12 +256,12 @@ public class MeshUploadTests
     public void Re_declared_buffers_are_zeroed_and_wholly_dirty()
     {
         var mesh = MeshFactory.Hud(4);
-        mesh.SetVertexBufferData<HudVertex>(HudVertex.Range(1, 4), 0, 0, 4);
+        mesh.SetVertexBufferData<VertexData>(HudVertices.Range(1, 4), 0, 0, 4);
         mesh.SetIndexBufferParams(6, IndexFormat.UInt16);
         mesh.SetIndexBufferData<ushort>(new ushort[] { 1, 2, 3, 1, 2, 3 }, 0, 0, 6);
         mesh.MarkUploaded();
 
-        mesh.SetVertexBufferParams(3, HudVertex.Layout);
+        mesh.SetVertexBufferParams(3, VertexData.Layout);
         mesh.SetIndexBufferParams(9, IndexFormat.UInt32);
 
         Assert.All(mesh.GetVertexBufferBytes(0).ToArray(), b => Assert.Equal(0, b));
@@ -296,7 +297,7 @@ public class MeshUploadTests
         Assert.Equal(keepLayout ? 52 : 0, mesh.GetVertexBufferStride(0));
         Assert.Equal(keepLayout ? 5 : 0, mesh.vertexAttributeCount);
         // Without vertices (and, when the layout went, without a stream) nothing can be written.
-        Assert.ThrowsAny<ArgumentException>(() => mesh.SetVertexBufferData<HudVertex>(HudVertex.Range(0, 1), 0, 0, 1));
+        Assert.ThrowsAny<ArgumentException>(() => mesh.SetVertexBufferData<VertexData>(HudVertices.Range(0, 1), 0, 0, 1));
     }
 
     [Fact]
@@ -305,15 +306,15 @@ public class MeshUploadTests
         var mesh = MeshFactory.Hud(3);
         var fixedBounds = new Bounds(Vector3.Zero, new Vector3(1e9f));
         mesh.bounds = fixedBounds;
-        var far = new[] { HudVertex.Make(0), HudVertex.Make(0), HudVertex.Make(0) };
+        var far = new[] { HudVertices.Make(0), HudVertices.Make(0), HudVertices.Make(0) };
         far[0].pos = new Vector4(-2, 5, 1, 1);
         far[1].pos = new Vector4(4, -1, 3, 0);
         far[2].pos = new Vector4(0, 0, -7, 1);
 
-        mesh.SetVertexBufferData<HudVertex>(far, 0, 0, 3, 0, MeshUpdateFlags.DontRecalculateBounds);
+        mesh.SetVertexBufferData<VertexData>(far, 0, 0, 3, 0, MeshUpdateFlags.DontRecalculateBounds);
         Assert.Equal(fixedBounds, mesh.bounds);
 
-        mesh.SetVertexBufferData<HudVertex>(far, 0, 0, 1);
+        mesh.SetVertexBufferData<VertexData>(far, 0, 0, 1);
         Assert.Equal(new Vector3(-2, -1, -7), mesh.bounds.min);
         Assert.Equal(new Vector3(4, 5, 3), mesh.bounds.max);
     }
@@ -323,11 +324,11 @@ public class MeshUploadTests
     {
         var mesh = MeshFactory.Hud(400);
         mesh.SetIndexBufferParams(600, IndexFormat.UInt16);
-        var vertices = HudVertex.Range(0, 400);
+        var vertices = HudVertices.Range(0, 400);
         var indices = new ushort[600];
         void Frame()
         {
-            mesh.SetVertexBufferData<HudVertex>(vertices, 0, 0, 400, 0, MeshFactory.AllFlags);
+            mesh.SetVertexBufferData<VertexData>(vertices, 0, 0, 400, 0, MeshFactory.AllFlags);
             mesh.SetIndexBufferData<ushort>(indices, 0, 0, 600, MeshFactory.AllFlags);
             mesh.SetSubMesh(0, new SubMeshDescriptor(0, 600), MeshFactory.AllFlags);
             _ = mesh.GetVertexDirtyRange(0);

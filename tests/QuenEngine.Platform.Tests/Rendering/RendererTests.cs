@@ -1,5 +1,6 @@
 using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Scene;
+using QuenEngine.UI.MeshHUD;
 
 namespace QuenEngine.Platform.Tests.Rendering;
 
@@ -93,7 +94,7 @@ public sealed class RendererTests : IDisposable
     public void Destroying_a_mesh_empties_it_refuses_writes_and_reads_as_null_from_its_filter()
     {
         var mesh = MeshFactory.Hud(4);
-        mesh.SetVertexBufferData<HudVertex>(HudVertex.Range(0, 4), 0, 0, 4);
+        mesh.SetVertexBufferData<VertexData>(HudVertices.Range(0, 4), 0, 0, 4);
         var (_, filter, renderer) = MakeDrawable("m", mesh);
 
         GameObject.Destroy(mesh);
@@ -103,8 +104,8 @@ public sealed class RendererTests : IDisposable
         Assert.Null(renderer.mesh);
         Assert.Equal(0, mesh.vertexCount);
         Assert.True(mesh.GetVertexBufferBytes(0).IsEmpty);
-        Assert.Throws<InvalidOperationException>(() => mesh.SetVertexBufferData<HudVertex>(HudVertex.Range(0, 1), 0, 0, 1));
-        Assert.Throws<InvalidOperationException>(() => mesh.SetVertexBufferParams(4, HudVertex.Layout));
+        Assert.Throws<InvalidOperationException>(() => mesh.SetVertexBufferData<VertexData>(HudVertices.Range(0, 1), 0, 0, 1));
+        Assert.Throws<InvalidOperationException>(() => mesh.SetVertexBufferParams(4, VertexData.Layout));
         Assert.Throws<InvalidOperationException>(() => mesh.Clear());
         Assert.True(mesh == null);
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using QuenEngine.Platform.Rendering;
+using QuenEngine.UI.MeshHUD;
 
 namespace QuenEngine.Platform.Tests.Rendering;
 
@@ -11,27 +11,10 @@ public sealed class RenderingSceneCollection
     public const string Name = "Rendering scene";
 }
 
-/// <summary>The 52-byte vertex the HUD uploads, field for field in layout order.</summary>
-[StructLayout(LayoutKind.Sequential, Pack = 1)]
-internal struct HudVertex
+/// <summary>HUD vertices whose every byte depends on their number, so misplaced copies show.</summary>
+internal static class HudVertices
 {
-    public Vector4 pos;
-    public Vector4 tangent;
-    public Color32 color;
-    public Vector2 uv;
-    public Vector2 uv1;
-
-    public static readonly VertexAttributeDescriptor[] Layout =
-    {
-        new(VertexAttribute.Position, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.Tangent, VertexAttributeFormat.Float32, 4),
-        new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4),
-        new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 2),
-        new(VertexAttribute.TexCoord1, VertexAttributeFormat.Float32, 2),
-    };
-
-    /// <summary>A vertex whose every byte depends on <paramref name="i"/>, so misplaced copies show.</summary>
-    public static HudVertex Make(int i) => new()
+    public static VertexData Make(int i) => new()
     {
         pos = new Vector4(i, i + 0.25f, -i, 1),
         tangent = new Vector4(i * 2, 3, 4, i * 0.5f),
@@ -40,7 +23,7 @@ internal struct HudVertex
         uv1 = new Vector2(-1, i),
     };
 
-    public static HudVertex[] Range(int start, int count) => Enumerable.Range(start, count).Select(Make).ToArray();
+    public static VertexData[] Range(int start, int count) => Enumerable.Range(start, count).Select(Make).ToArray();
 }
 
 internal static class MeshFactory
@@ -50,7 +33,7 @@ internal static class MeshFactory
     public static Mesh Hud(int vertexCount)
     {
         var mesh = new Mesh("test");
-        mesh.SetVertexBufferParams(vertexCount, HudVertex.Layout);
+        mesh.SetVertexBufferParams(vertexCount, VertexData.Layout);
         return mesh;
     }
 }

@@ -21,7 +21,7 @@ public class QuenUIBaseMeshUseStableVertsListWithJob<T, K> : QuenUIBaseMeshUseSt
         Log.Error("(QuenUIBaseMeshUseStableVertsListWithJob)[FillJobDataAndSchedule]子类未实现此函数");
     }
 
-    public void ScheduleJobToCollectVertData()
+    public virtual void ScheduleJobToCollectVertData()
     {
         if (m_IsScheduling)
         {
@@ -32,7 +32,7 @@ public class QuenUIBaseMeshUseStableVertsListWithJob<T, K> : QuenUIBaseMeshUseSt
         FillJobDataAndSchedule();
     }
 
-    public void CompletJobAndSetMeshData(bool onlyComplete = false)
+    public virtual void CompletJobAndSetMeshData(bool onlyComplete = false)
     {
         try
         {

@@ -37,7 +37,7 @@ public class QuenUIBaseMeshWithJob<T, K> : QuenUIBaseMesh<T>
         Log.Error("(QuenUIBaseMeshWithJob)[FillJobData]子类未实现此函数");
     }
 
-    public void ScheduleJobToCollectVertData()
+    public virtual void ScheduleJobToCollectVertData()
     {
         if (m_SceduleJobCount >= 1)
         {
@@ -72,7 +72,7 @@ public class QuenUIBaseMeshWithJob<T, K> : QuenUIBaseMesh<T>
     /// uploads each slot. A job that failed is rethrown only after every job has finished, so
     /// no worker is still writing a storage when the caller goes on (or releases).
     /// </summary>
-    public void CompletJobAndSetMeshData(bool onlyComplete = false)
+    public virtual void CompletJobAndSetMeshData(bool onlyComplete = false)
     {
         int count = m_SceduleJobCount;
         ExceptionDispatchInfo? failure = null;

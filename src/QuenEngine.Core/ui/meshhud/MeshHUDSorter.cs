@@ -59,6 +59,16 @@ public class MeshHUDSorter<T> where T : class, IComparable<T>
     /// <summary>The array to keep sorted; not owned. The schedule counters carry on.</summary>
     public void SetSortArray(DynamicArray<T> array) => m_AllActiveHUD = array;
 
+    /// <summary>One sorting step under the HUD settings in force; they are read on every call.</summary>
+    public void Sort() => Sort(new SortSettings(
+        (int)MeshHUDSetting.SortType,
+        MeshHUDSetting.SortInterval,
+        MeshHUDSetting.s_IncrementBigSortStep,
+        MeshHUDSetting.s_IncrementBigSortInternal,
+        MeshHUDSetting.s_IncrementFullSortInternal,
+        MeshHUDSetting.s_IncrementLittleSortMaxNum,
+        MeshHUDSetting.k_IncrementLittleSortOffset));
+
     /// <summary>One sorting step under the given settings.</summary>
     internal void Sort(in SortSettings settings)
     {

@@ -2,33 +2,34 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using QuenEngine.Platform.Rendering;
 
-namespace QuenEngine.Desktop.Rendering;
+namespace QuenEngine.UI.MeshHUD;
 
 /// <summary>
-/// The head-UI vertex as the HUD mesh uploads it (52 bytes, one stream), for the host's own
-/// HUD scenes: the benchmark scene and the drawing tests.
+/// The HUD vertex as uploaded: anchor (w 0 marks an outlined glyph), per-quad shader value,
+/// corner colour, texture coordinate and the corner's offset from the anchor in HUD units.
 /// </summary>
 [StructLayout(LayoutKind.Sequential, Pack = 1)]
-internal struct HudVertex
+public struct VertexData
 {
+    public const int Size = 52;
+
     public Vector4 pos;
     public Vector4 tangent;
     public Color32 color;
     public Vector2 uv;
     public Vector2 uv1;
 
-    public const int Size = 52;
-
-    public static readonly VertexAttributeDescriptor[] Layout =
-    {
+    /// <summary>The one stream the HUD meshes declare, in field order.</summary>
+    public static VertexAttributeDescriptor[] Layout =>
+    [
         new(VertexAttribute.Position, VertexAttributeFormat.Float32, 4),
         new(VertexAttribute.Tangent, VertexAttributeFormat.Float32, 4),
         new(VertexAttribute.Color, VertexAttributeFormat.UNorm8, 4),
         new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 2),
         new(VertexAttribute.TexCoord1, VertexAttributeFormat.Float32, 2),
-    };
+    ];
 
-    /// <summary>Writes the quad pattern of the HUD mesh: corners LD, LU, RU, RD as (b, b+1, b+3), (b+1, b+2, b+3).</summary>
+    /// <summary>Corners LD, LU, RU, RD as (b, b+1, b+3), (b+1, b+2, b+3), local to one mesh.</summary>
     public static void WriteQuadIndices(Span<ushort> indices, int quadCount)
     {
         for (int q = 0; q < quadCount; q++)
