@@ -106,7 +106,8 @@ public class AOTLaunchView : Component
                 value = 0.99f;
         }
         m_ImgLoadingBar.fillAmount = value;
-        int percent = (int)(value * 100);
+        // The text follows the bar as drawn: a target outside 0..1 must not read "-90%" or "103%".
+        int percent = (int)(m_ImgLoadingBar.fillAmount * 100);
         if (m_TxtLoadingDesc != null && percent != m_ShownPercent)
         {
             m_ShownPercent = percent;

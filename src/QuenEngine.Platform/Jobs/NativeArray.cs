@@ -16,9 +16,13 @@ public unsafe struct NativeArray<T> : IDisposable, IEnumerable<T> where T : unma
     private int m_Length;
     private Allocator m_Allocator;
 
+    /// <summary>Most elements one array may hold: its bytes stay countable in an int, as uploads count them.</summary>
+    public static int MaxLength => int.MaxValue / sizeof(T);
+
     public NativeArray(int length, Allocator allocator)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, MaxLength);
         if (allocator != Allocator.Persistent)
             throw new ArgumentException($"Unsupported allocator {allocator}.", nameof(allocator));
         m_Buffer = (T*)NativeMemory.Alloc((nuint)length, (nuint)sizeof(T));

@@ -22,6 +22,7 @@ public sealed class DynamicArray<T>
     /// <summary>Starts full: <paramref name="size"/> default values, capacity the same.</summary>
     public DynamicArray(int size)
     {
+        CheckCapacity(size, nameof(size));
         m_Array = new T[size];
         this.size = size;
     }
@@ -161,6 +162,7 @@ public sealed class DynamicArray<T>
     {
         if (m_Array.Length >= newCapacity)
             return;
+        CheckCapacity(newCapacity, nameof(newCapacity));
         var replacement = new T[newCapacity];
         if (keepContent)
             Array.Copy(m_Array, replacement, m_Array.Length);
@@ -173,6 +175,13 @@ public sealed class DynamicArray<T>
         ArgumentOutOfRangeException.ThrowIfNegative(newSize);
         Reserve(newSize, keepContent);
         size = newSize;
+    }
+
+    // A range error, like the other bad arguments, rather than an overflow or out-of-memory error.
+    private static void CheckCapacity(int capacity, string name)
+    {
+        if (capacity < 0 || capacity > Array.MaxLength)
+            throw new ArgumentOutOfRangeException(name, capacity, $"Must be between 0 and {Array.MaxLength}.");
     }
 
     /// <summary>The backing array itself (length = capacity), not a copy.</summary>

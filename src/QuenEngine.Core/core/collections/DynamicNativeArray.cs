@@ -59,6 +59,11 @@ public sealed class DynamicNativeArray<T> : IDisposable where T : unmanaged
     {
         if (m_Array.Length >= newCapacity)
             return;
+        if (newCapacity > NativeArray<T>.MaxLength)
+        {
+            Log.ErrorFormat("[DynamicNativeArray](Reserve) capacity:{0} over the limit:{1}", newCapacity, NativeArray<T>.MaxLength);
+            return;
+        }
         if (keepContent)
         {
             var replacement = new NativeArray<T>(newCapacity, Allocator.Persistent);
@@ -71,8 +76,10 @@ public sealed class DynamicNativeArray<T> : IDisposable where T : unmanaged
         }
         else
         {
+            // Allocated before the old storage goes, so a failed allocation leaves the array intact.
+            var replacement = new NativeArray<T>(newCapacity, Allocator.Persistent);
             m_Array.Dispose();
-            m_Array = new NativeArray<T>(newCapacity, Allocator.Persistent);
+            m_Array = replacement;
         }
     }
 

@@ -39,6 +39,9 @@ public class QuenUIBaseMesh<T> where T : unmanaged
     }
 
     /// <summary>Number of slots that <paramref name="quadCount"/> quads need.</summary>
+    // Enough slots for any int quad count; more can only come from a bad argument.
+    private static readonly int k_MaxMeshCount = GetNeedMeshCount(int.MaxValue);
+
     protected static int GetNeedMeshCount(int quadCount) => (int)(((long)quadCount + k_MaxQuadCountOneMesh - 1) / k_MaxQuadCountOneMesh);
 
     /// <summary>Quads of slot <paramref name="meshIndex"/> when <paramref name="quadCount"/> quads are drawn.</summary>
@@ -50,6 +53,11 @@ public class QuenUIBaseMesh<T> where T : unmanaged
         int oldCount = m_VertexDatasList.Length;
         if (oldCount >= needCount)
             return;
+        if (needCount > k_MaxMeshCount)
+        {
+            Log.ErrorFormat("(QuenUIBaseMesh)[ExpandArrays]needCount:{0} over the most meshes:{1}", needCount, k_MaxMeshCount);
+            return;
+        }
         Array.Resize(ref m_VertexDatasList, needCount);
         Array.Resize(ref m_IndexDatasList, needCount);
         Array.Resize(ref m_MeshRendererList, needCount);
@@ -89,6 +97,9 @@ public class QuenUIBaseMesh<T> where T : unmanaged
     protected void DoCreateOneMesh(int meshIndex, Material mat, string layerName = "Default", int sortingOrder = 0,
         string meshName = "Mesh", float scale = 1.0f)
     {
+        // Checked before anything is made, so a bad index leaves no stray mesh or scene object.
+        if (!IsSlot(meshIndex, "DoCreateOneMesh"))
+            return;
         string name = meshName + "_" + meshIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
         CreateMeshObject(name, mat, layerName, sortingOrder, scale, out var mesh, out var renderer);
         m_MeshList[meshIndex] = mesh;
@@ -138,6 +149,8 @@ public class QuenUIBaseMesh<T> where T : unmanaged
     /// </summary>
     public unsafe void SetVertexDataToMesh(int meshIndex, int verCount)
     {
+        if (!IsSlot(meshIndex, "SetVertexDataToMesh"))
+            return;
         var mesh = m_MeshList[meshIndex];
         if (verCount > 0)
         {
@@ -150,7 +163,18 @@ public class QuenUIBaseMesh<T> where T : unmanaged
             if (mesh == null)
                 return;
 
-            int indexCount = verCount / 4 * 6;
+            // The storages are unmanaged: never let a count read past what they hold, and refuse
+            // before the mesh is cleared, so a bad count leaves the last upload showing.
+            long wantIndices = (long)verCount / 4 * 6;
+            var vertexStorage = m_VertexDatasList[meshIndex];
+            var indexStorage = m_IndexDatasList[meshIndex];
+            int vertexRoom = vertexStorage?.capacity ?? 0, indexRoom = indexStorage?.capacity ?? 0;
+            if (verCount > vertexRoom || wantIndices > indexRoom)
+            {
+                Log.ErrorFormat("(QuenUIBaseMesh)[SetVertexDataToMesh]verCount:{0} over the reserved vertices:{1} or indices:{2}", verCount, vertexRoom, indexRoom);
+                return;
+            }
+            int indexCount = (int)wantIndices;
             if (mesh.vertexCount < verCount)
             {
                 mesh.Clear(false);
@@ -183,9 +207,19 @@ public class QuenUIBaseMesh<T> where T : unmanaged
             }
             return;
         }
+        if (!IsSlot(meshIndex, "SetEnable"))
+            return;
         var one = m_MeshRendererList[meshIndex];
         if (one != null && one.enabled != enable)
             one.enabled = enable;
+    }
+
+    private bool IsSlot(int meshIndex, string method)
+    {
+        if ((uint)meshIndex < (uint)m_MeshList.Length)
+            return true;
+        Log.ErrorFormat("(QuenUIBaseMesh)[{0}]meshIndex:{1} out of mesh count:{2}", method, meshIndex, m_MeshList.Length);
+        return false;
     }
 
     public virtual void Release()

@@ -81,6 +81,11 @@ public class QuenUIBaseMeshUseStableVertsList<T> where T : unmanaged, IQuenUIBas
     {
         if (vertCount < 0)
             vertCount = m_VertDataList.Length;
+        if (vertCount > m_VertDataList.Length)
+        {
+            Log.ErrorFormat("(QuenUIBaseMeshUseOneMesh)[SetVertexDataToMesh]vertCount:{0} out of vertex count:{1}", vertCount, m_VertDataList.Length);
+            return;
+        }
         if (vertCount > 0)
         {
             if (m_VertDescriptors is null)
@@ -108,6 +113,12 @@ public class QuenUIBaseMeshUseStableVertsList<T> where T : unmanaged, IQuenUIBas
     /// <summary>Hides one quad slot by making both its triangles degenerate; uploaded with the next update.</summary>
     protected void SetVertsInvalid(int startVertIndex)
     {
+        // Checked up front: stopping at the end of the list would leave the slot half collapsed.
+        if (startVertIndex < 0 || startVertIndex > m_VertDataList.Length - 4)
+        {
+            Log.ErrorFormat("(QuenUIBaseMeshUseOneMesh)[SetVertsInvalid]startVertIndex:{0} out of vertex count:{1}", startVertIndex, m_VertDataList.Length);
+            return;
+        }
         for (int v = startVertIndex; v < startVertIndex + 4; v++)
             m_VertDataList[v].Pos = Vector3.Zero;
     }
