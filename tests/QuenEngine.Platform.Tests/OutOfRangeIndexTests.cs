@@ -3,6 +3,7 @@ using QuenEngine.Platform.Jobs;
 using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Tests.Rendering;
 using QuenEngine.Platform.UI;
+using QuenEngine.UI.MeshHUD;
 
 namespace QuenEngine.Platform.Tests;
 
@@ -89,10 +90,10 @@ public unsafe class OutOfRangeIndexTests
     private static Platform.Rendering.Mesh QuadMesh()
     {
         var mesh = new Platform.Rendering.Mesh("quad");
-        mesh.SetVertexBufferParams(4, HudVertex.Layout);
+        mesh.SetVertexBufferParams(4, VertexData.Layout);
         mesh.SetIndexBufferParams(6, IndexFormat.UInt16);
-        var vertices = Enumerable.Range(0, 4).Select(HudVertex.Make).ToArray();
-        mesh.SetVertexBufferData<HudVertex>(vertices, 0, 0, 4);
+        var vertices = Enumerable.Range(0, 4).Select(HudVertices.Make).ToArray();
+        mesh.SetVertexBufferData<VertexData>(vertices, 0, 0, 4);
         mesh.SetIndexBufferData<ushort>([0, 1, 2, 2, 3, 0], 0, 0, 6);
         mesh.SetSubMesh(0, new SubMeshDescriptor(0, 6));
         return mesh;
@@ -158,11 +159,11 @@ public unsafe class OutOfRangeIndexTests
     {
         var mesh = QuadMesh();
         var before = State(mesh);
-        var vertices = new NativeArray<HudVertex>(4, Allocator.Persistent);
+        var vertices = new NativeArray<VertexData>(4, Allocator.Persistent);
         var indices = new NativeArray<ushort>(6, Allocator.Persistent);
         try
         {
-            vertices.AsSpan().Fill(HudVertex.Make(99));
+            vertices.AsSpan().Fill(HudVertices.Make(99));
             indices.AsSpan().Fill(1);
             Assert.Throws<ArgumentOutOfRangeException>(() =>
                 mesh.SetVertexBufferData(vertices.GetUnsafePtr(), vertices.Length, dataStart, meshBufferStart, count, 0, (MeshUpdateFlags)15));
@@ -188,7 +189,7 @@ public unsafe class OutOfRangeIndexTests
     {
         var mesh = QuadMesh();
         var before = State(mesh);
-        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetVertexBufferParams(count, HudVertex.Layout));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetVertexBufferParams(count, VertexData.Layout));
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetIndexBufferParams(count, IndexFormat.UInt32));
         AssertUnchanged(before, mesh);
     }
