@@ -9,6 +9,7 @@ using QuenEngine.Platform.Scripting;
 using QuenEngine.Platform.Sprites;
 using QuenEngine.Platform.Text;
 using QuenEngine.Platform.UI;
+using QuenEngine.UI.MeshHUD;
 using StbImageWriteSharp;
 
 namespace QuenEngine.Fuzz;
@@ -29,6 +30,13 @@ public static class FuzzTargets
             c.CanBeInitSdk();
         }),
         JsonAssetTarget<SpriteAtlasDescription>("atlas-description", Inline(AtlasSeed), d => d.Validate("fuzz", new(64, 64))),
+        FileAssetTarget("line-config", Seeds("config/LineMeshAssetConfig.json"), path => LineMeshAssetConfig.Load(path, Path.GetDirectoryName(path))),
+        FileAssetTarget("hud-setting-assets", Seeds("config/MeshHUDSettingAssets.json"), path =>
+        {
+            var resolver = new UIAssetResolver(Path.GetDirectoryName(path)!);
+            resolver.LoadAtlas("Atlases/hud.json");
+            return MeshHUDSettingAssets.Load(path, resolver);
+        }),
         UITemplate(),
         Png(),
         FontFile(),
@@ -49,6 +57,52 @@ public static class FuzzTargets
             return null;
         });
 
+    /// <summary>
+    /// A JSON asset whose loader takes a path (it resolves names beside the file): the input is
+    /// written to a scratch file first. Never an exception; no asset only with an error line.
+    /// </summary>
+    public static FuzzTarget FileAssetTarget(string name, Func<IReadOnlyList<byte[]>> seeds, Func<string, object?> load) =>
+        new(name, seeds, (m, s) => m.MutateJson(s), input =>
+        {
+            string dir = s_ScratchData.Value;
+            string path = Path.Combine(dir, name + ".json");
+            File.WriteAllBytes(path, input);
+            using var cap = LogCapture.Start();
+            var asset = load(path);
+            if (asset == null && cap.Errors.Count == 0)
+                return "no asset and no error line";
+            return null;
+        });
+
+    /// <summary>
+    /// A small packaged-data tree with everything the shipped configuration assets name, so that
+    /// unmutated names resolve and the fuzzer reaches past the lookups.
+    /// </summary>
+    private static readonly Lazy<string> s_ScratchData = new(() =>
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quen-fuzz-" + Environment.ProcessId);
+        foreach (var shader in new[] { Shader.LineStrip, Shader.LinePoint, Shader.HudSpriteText, Shader.HudOnlyText })
+            Shader.Register(shader);
+        byte[] png = EncodePng(8, 8, ColorComponents.RedGreenBlueAlpha);
+        Directory.CreateDirectory(Path.Combine(dir, "Textures"));
+        Directory.CreateDirectory(Path.Combine(dir, "Atlases"));
+        Directory.CreateDirectory(Path.Combine(dir, "UI", "HeadUI"));
+        File.WriteAllBytes(Path.Combine(dir, "Textures", "line_myarmy.png"), png);
+        File.WriteAllBytes(Path.Combine(dir, "Textures", "line_otherarmy.png"), png);
+        File.WriteAllBytes(Path.Combine(dir, "Atlases", "markers.png"), png);
+        File.WriteAllBytes(Path.Combine(dir, "Atlases", "hud.png"), png);
+        File.WriteAllText(Path.Combine(dir, "Atlases", "markers.json"), """
+            { "name": "markers", "texture": "markers.png",
+              "sprites": [ { "name": "marker_start", "rect": [0, 0, 4, 4] }, { "name": "marker_end", "rect": [4, 0, 4, 4] } ] }
+            """);
+        File.WriteAllText(Path.Combine(dir, "Atlases", "hud.json"), """
+            { "name": "hud", "texture": "hud.png", "sprites": [ { "name": "icon", "rect": [0, 0, 8, 8] } ] }
+            """);
+        foreach (var template in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Seeds", "ui", "HeadUI")))
+            File.Copy(template, Path.Combine(dir, "UI", "HeadUI", Path.GetFileName(template)), overwrite: true);
+        return dir;
+    });
+
     private const string AtlasSeed = """
         { "name": "hud", "texture": "hud.png",
           "sprites": [ { "name": "bar_hp_bg", "rect": [0, 0, 32, 12], "border": [4, 4, 4, 4], "pivot": [0.5, 0.5] },
@@ -58,7 +112,7 @@ public static class FuzzTargets
     private static FuzzTarget UITemplate()
     {
         var resolver = new AnyResolver();
-        return new("ui-template", Seeds("ui/LaunchScreen.json", "ui/HeadUI/UnitPlate.json"), (m, s) => m.MutateJson(s), input =>
+        return new("ui-template", Seeds("ui/LaunchScreen.json", "ui/HeadUI/UnitPlate.json", "ui/HeadUI/ArmyPlate.json", "ui/HeadUI/CityPlate.json", "ui/HeadUI/ResourceMarker.json"), (m, s) => m.MutateJson(s), input =>
         {
             using var cap = LogCapture.Start();
             var root = UITemplateLoader.Parse(input, "fuzz", resolver);
@@ -68,19 +122,20 @@ public static class FuzzTargets
         });
     }
 
+    private static byte[] EncodePng(int w, int h, ColorComponents c)
+    {
+        int n = c switch { ColorComponents.Grey => 1, ColorComponents.RedGreenBlue => 3, _ => 4 };
+        var pixels = new byte[w * h * n];
+        for (int i = 0; i < pixels.Length; i++)
+            pixels[i] = (byte)(i * 37);
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(pixels, w, h, c, ms);
+        return ms.ToArray();
+    }
+
     private static FuzzTarget Png()
     {
-        static byte[] Encode(int w, int h, ColorComponents c)
-        {
-            int n = c switch { ColorComponents.Grey => 1, ColorComponents.RedGreenBlue => 3, _ => 4 };
-            var pixels = new byte[w * h * n];
-            for (int i = 0; i < pixels.Length; i++)
-                pixels[i] = (byte)(i * 37);
-            using var ms = new MemoryStream();
-            new ImageWriter().WritePng(pixels, w, h, c, ms);
-            return ms.ToArray();
-        }
-        return new("png", () => [Encode(4, 4, ColorComponents.RedGreenBlueAlpha), Encode(17, 3, ColorComponents.RedGreenBlue), Encode(1, 1, ColorComponents.Grey)],
+        return new("png", () => [EncodePng(4, 4, ColorComponents.RedGreenBlueAlpha), EncodePng(17, 3, ColorComponents.RedGreenBlue), EncodePng(1, 1, ColorComponents.Grey)],
             (m, s) => m.MutateBytes(s), input =>
             {
                 using var cap = LogCapture.Start();
