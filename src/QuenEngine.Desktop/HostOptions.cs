@@ -36,6 +36,15 @@ public sealed class HostOptions
     /// <summary>Quads of the HUD benchmark scene, or null for the game (a developer option, not in the usage).</summary>
     public int? BenchHudQuads { get; private set; }
 
+    /// <summary>Window benchmark to run instead of the game ("lines", "headui"); a developer option, not in the usage.</summary>
+    public string? Bench { get; private set; }
+
+    /// <summary>Elements of the window benchmark's scene; null for its default.</summary>
+    public int? BenchCount { get; private set; }
+
+    /// <summary>Window size of the window benchmark; null for its small default.</summary>
+    public (int Width, int Height)? BenchSize { get; private set; }
+
     /// <summary>
     /// Headless runs press the launch message box's OK once it has been open this many frames, as
     /// a player would (a test option, not in the usage); null leaves the box waiting.
@@ -107,6 +116,30 @@ public sealed class HostOptions
                         return o;
                     o.BenchHudQuads = quads;
                     break;
+                case "--bench":
+                    var name = Value();
+                    if (name is not ("lines" or "headui"))
+                    {
+                        error = $"--bench must be lines or headui, got '{name}'";
+                        return o;
+                    }
+                    o.Bench = name;
+                    break;
+                case "--bench-count":
+                    if (PositiveInt(Value(), "--bench-count needs a positive number", out error) is not { } count)
+                        return o;
+                    o.BenchCount = count;
+                    break;
+                case "--bench-size":
+                    var size = Value()?.Split('x');
+                    if (size is not { Length: 2 } || PositiveInt(size[0], "--bench-size needs WIDTHxHEIGHT", out error) is not { } bw
+                        || PositiveInt(size[1], "--bench-size needs WIDTHxHEIGHT", out error) is not { } bh)
+                    {
+                        error ??= "--bench-size needs WIDTHxHEIGHT";
+                        return o;
+                    }
+                    o.BenchSize = (bw, bh);
+                    break;
                 case "--confirm-message-box":
                     if (PositiveInt(Value(), "--confirm-message-box needs a positive frame count", out error) is not { } after)
                         return o;
@@ -129,6 +162,8 @@ public sealed class HostOptions
                     break;
             }
         }
+        if (o.Bench != null && o.Headless)
+            error = "--bench needs a window; leave out --headless (use xvfb-run on a machine without a display)";
         if (o.Screenshot != null && o.Headless)
             error = "--screenshot needs a window; leave out --headless (use xvfb-run on a machine without a display)";
         return o;

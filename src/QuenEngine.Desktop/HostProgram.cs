@@ -50,6 +50,8 @@ public static class HostProgram
 
         try
         {
+            if (options.Bench != null)
+                return Bench.WindowBench.Run(options);
             return options.Headless ? RunHeadless(options) : WindowHost.Run(options);
         }
         finally

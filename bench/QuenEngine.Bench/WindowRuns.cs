@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+
+namespace QuenEngine.Bench;
+
+/// <summary>
+/// Runs the desktop host's window benchmarks, one process per case, and writes what they
+/// reported: the raw lines, a Markdown table of the ratios and the chart of head-UI frame cost.
+/// Each ratio compares figures of the same process, whose frames alternate between the paths.
+/// </summary>
+public static class WindowRuns
+{
+    public const string SmallSize = "320x180";
+    public const string FullSize = "1280x720";
+    public static readonly int[] ChartCounts = [250, 500, 1000, 2500, 5000, 10000];
+
+    private static string HostDll { get; } = typeof(WindowRuns).Assembly
+        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "QuenHostDll").Value!;
+
+    public static int RunAll(string outDir, int frames, bool quick)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("window benchmarks need a display: run under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return 3;
+        }
+        Directory.CreateDirectory(outDir);
+        var cases = new List<(string Bench, int? Count, string Size)>
+        {
+            ("lines", null, SmallSize),
+            ("lines", null, FullSize),
+        };
+        var results = new List<Dictionary<string, string>>();
+        foreach (var (bench, count, size) in cases)
+        {
+            if (RunHost(bench, count, size, frames) is not { } result)
+                return 1;
+            results.Add(result);
+        }
+        var raw = new StringBuilder();
+        foreach (var r in results)
+            raw.AppendLine(r["line"]);
+        File.WriteAllText(Path.Combine(outDir, "window-results.txt"), raw.ToString());
+        string table = Table(results);
+        File.WriteAllText(Path.Combine(outDir, "window-results.md"), table);
+        Console.Write(table);
+        return 0;
+    }
+
+    /// <summary>One host process; its report line parsed into name/value pairs, or null when it failed.</summary>
+    private static Dictionary<string, string>? RunHost(string bench, int? count, string size, int frames)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("exec");
+        psi.ArgumentList.Add(HostDll);
+        string[] args = ["--bench", bench, "--bench-size", size, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--persistent-dir", Path.Combine(Path.GetTempPath(), "quen-bench-data")];
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        if (count is { } n)
+        {
+            psi.ArgumentList.Add("--bench-count");
+            psi.ArgumentList.Add(n.ToString(CultureInfo.InvariantCulture));
+        }
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string stdout = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        string? line = stdout.Split('\n').FirstOrDefault(l => l.StartsWith("bench-window: ", StringComparison.Ordinal));
+        if (p.ExitCode != 0 || line == null)
+        {
+            Console.Error.WriteLine($"window benchmark {bench} {count} {size} failed (exit {p.ExitCode}):\n{stdout}\n{stderr.Result}");
+            return null;
+        }
+        Console.WriteLine(line);
+        var values = new Dictionary<string, string> { ["line"] = line };
+        foreach (var pair in line["bench-window: ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = pair.IndexOf('=');
+            if (eq > 0)
+                values[pair[..eq]] = pair[(eq + 1)..];
+        }
+        return values;
+    }
+
+    private static double Num(Dictionary<string, string> r, string key) => double.Parse(r[key], CultureInfo.InvariantCulture);
+
+    private static string Table(List<Dictionary<string, string>> results)
+    {
+        var t = new StringBuilder();
+        t.AppendLine("| case | n | window | ours: build + submit ms | of which upload + draw calls ms | immediate ms | copy limit ms | ours / copy | immediate / ours | whole frame ours ms | whole frame immediate ms | ours B/frame |");
+        t.AppendLine("|---|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        foreach (var r in results)
+        {
+            t.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {r["case"]} | {r["n"]} | {r["size"]} | {Num(r, "ours_submit_ms"):F2} | {Num(r, "ours_render_ms"):F2} | {Num(r, "immediate_submit_ms"):F2} | {Num(r, "copy_ms"):F3} | {Num(r, "ours_vs_copy"):F1} | {Num(r, "immediate_vs_ours"):F2} | {Num(r, "ours_frame_ms"):F2} | {Num(r, "immediate_frame_ms"):F2} | {r["ours_alloc_bytes_per_frame"]} |"));
+        }
+        return t.ToString();
+    }
+}
