@@ -82,6 +82,8 @@ public static class HostProgram
             long start = Stopwatch.GetTimestamp();
             if (options.ConfirmMessageBoxAfter is { } after)
                 ConfirmMessageBox(scene, after, ref boxOpenFrames);
+            if (!options.Feed.IsEmpty)
+                options.Feed.Feed(i + 1, HeadlessHeight);
             PlayerLoop.Tick(HeadlessFrameTime);
             renderer.Render(HeadlessWidth, HeadlessHeight, (float)Time.time);
             long work = Stopwatch.GetTimestamp() - start;
