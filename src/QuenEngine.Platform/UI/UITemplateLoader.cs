@@ -14,7 +14,7 @@ public static class UITemplateLoader
     public static UINode? Load(string path, IUIAssetResolver resolver)
     {
         ArgumentNullException.ThrowIfNull(resolver);
-        var data = JsonAsset.Load<UINodeData>(path);
+        var data = JsonAsset.Load(path, AssetJsonContext.Default.UINodeData);
         return data == null ? null : Build(data, path, resolver);
     }
 
@@ -22,7 +22,7 @@ public static class UITemplateLoader
     public static UINode? Parse(ReadOnlySpan<byte> json, string source, IUIAssetResolver resolver)
     {
         ArgumentNullException.ThrowIfNull(resolver);
-        var data = JsonAsset.Parse<UINodeData>(json, source);
+        var data = JsonAsset.Parse(json, source, AssetJsonContext.Default.UINodeData);
         return data == null ? null : Build(data, source, resolver);
     }
 
