@@ -82,6 +82,7 @@ public static class HostProgram
             if (options.ConfirmMessageBoxAfter is { } after)
                 ConfirmMessageBox(scene, after, ref boxOpenFrames);
             PlayerLoop.Tick(HeadlessFrameTime);
+            scene.CompleteTextures();
             renderer.Render(HeadlessWidth, HeadlessHeight, (float)Time.time);
             long work = Stopwatch.GetTimestamp() - start;
             renderer.NotifyFrameRendered();
