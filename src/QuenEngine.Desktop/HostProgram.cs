@@ -85,6 +85,7 @@ public static class HostProgram
             if (!options.Feed.IsEmpty)
                 options.Feed.Feed(i + 1, HeadlessHeight);
             PlayerLoop.Tick(HeadlessFrameTime);
+            scene.CompleteTextures();
             renderer.Render(HeadlessWidth, HeadlessHeight, (float)Time.time);
             long work = Stopwatch.GetTimestamp() - start;
             renderer.NotifyFrameRendered();
