@@ -32,7 +32,7 @@ internal static class HeadUIFixture
 
     public static MeshHUDHeadUIManager Manager => MeshHUDHeadUIManager.Instance;
 
-    public static Camera Camera => s_Camera ??= new GameObject("hud camera").AddComponent<Camera>(c =>
+    public static Camera HudCamera => s_Camera ??= new GameObject("hud camera").AddComponent<Camera>(c =>
     {
         c.orthographic = true;
         c.orthographicSize = 540;
@@ -58,18 +58,20 @@ internal static class HeadUIFixture
         var resource = Resource(onlyText);
         HudFixture.Start(resource);
         if (!Manager.Inited)
-            Manager.Init(resource, Camera, 1080);
+            Manager.Init(resource, HudCamera, 1080);
         MeshHUDSetting.SetHUDManager(Manager);
         MeshHUDPrefabConfig.Instance.InitConfig(Templates);
         // The gate starts open, as after a rendered frame.
-        Manager.CompleteMeshJobs(Camera);
+        Manager.CompleteMeshJobs(HudCamera);
     }
 
-    /// <summary>One rendered frame: the step runs, then the camera reports the frame.</summary>
+    private static Camera[]? s_Rendered;
+
+    /// <summary>One rendered frame: the step runs, then the camera reports the frame (as the host does, with a reused array).</summary>
     public static void Frame()
     {
         Manager.Update();
-        Manager.EndOfFrame([Camera]);
+        Manager.EndOfFrame(s_Rendered ??= [HudCamera]);
     }
 
     public static MeshHUDMesh HudMesh => Manager.HUDMeshFactory.GetQuadMesh();
