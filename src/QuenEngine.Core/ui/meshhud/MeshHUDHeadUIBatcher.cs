@@ -44,6 +44,8 @@ public class MeshHUDHeadUIBatcher
 
     internal int FreePosCount => m_FreeTitlePosIdxList.size;
 
+    internal DynamicArray<int> FreePosIndices => m_FreeTitlePosIdxList;
+
     /// <summary>Freed slots come back last-in first-out and keep what their last owner left in them.</summary>
     public int GetOneFreePosIdx()
     {
