@@ -51,6 +51,9 @@ public sealed class HostOptions
     /// </summary>
     public int? ConfirmMessageBoxAfter { get; private set; }
 
+    /// <summary>Keys and clicks played into a headless run (a test option, not in the usage).</summary>
+    internal HeadlessInput Feed { get; } = new();
+
     /// <summary>Parses the arguments; an error names the offending argument.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -144,6 +147,14 @@ public sealed class HostOptions
                     if (PositiveInt(Value(), "--confirm-message-box needs a positive frame count", out error) is not { } after)
                         return o;
                     o.ConfirmMessageBoxAfter = after;
+                    break;
+                case "--feed":
+                    var ev = Value();
+                    if (ev == null || !o.Feed.Add(ev))
+                    {
+                        error = $"--feed needs FRAME:KEY or FRAME:click:X,Y, got '{ev}'";
+                        return o;
+                    }
                     break;
                 case "-h":
                 case "--help":

@@ -84,7 +84,10 @@ public static class HostProgram
             long start = Stopwatch.GetTimestamp();
             if (options.ConfirmMessageBoxAfter is { } after)
                 ConfirmMessageBox(scene, after, ref boxOpenFrames);
+            if (!options.Feed.IsEmpty)
+                options.Feed.Feed(i + 1, HeadlessHeight);
             PlayerLoop.Tick(HeadlessFrameTime);
+            scene.CompleteTextures();
             renderer.Render(HeadlessWidth, HeadlessHeight, (float)Time.time);
             long work = Stopwatch.GetTimestamp() - start;
             renderer.NotifyFrameRendered();

@@ -2,6 +2,7 @@ using System.Numerics;
 using QuenEngine.Core;
 using QuenEngine.Platform.IO;
 using QuenEngine.Platform.Logging;
+using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Scene;
 using QuenEngine.Platform.Sprites;
 using QuenEngine.Platform.Text;
@@ -47,24 +48,44 @@ public sealed class LaunchScene : IDisposable
     /// <summary>The map camera's controls; the cameras exist from <see cref="Start"/> on.</summary>
     internal MapCameraRig? MapRig { get; private set; }
 
+    private Task<SpriteAtlas?>? m_AtlasTask;
+    private Task<Font?>? m_FontTask;
+    private Task<GameLoaderConfig?>? m_ConfigTask;
+    private Task<UITemplate?>? m_TemplateTask;
+    private readonly List<PendingTexture> m_PendingTextures = new();
+    private volatile bool m_HasPendingTextures;
+
+    /// <summary>
+    /// Starts reading what the launch scene is made of on worker threads (the launch screen's
+    /// template, atlas and font, and the loader configuration), so that a host can open its window
+    /// meanwhile. <see cref="Start"/> calls it when the host has not.
+    /// </summary>
+    public void Prepare()
+    {
+        if (m_ConfigTask != null)
+            return;
+        // None of these depends on another or on the scene; their file and first-use costs overlap.
+        // PNG pixels are decoded further off: entering the module needs the textures to exist, only
+        // drawing needs their pixels (see CompleteTextures).
+        string data = IOUtil.StreamingAssetsPath;
+        m_ConfigTask = Task.Run(() => GameLoaderConfig.Load(FileSystem.Combine(data, GameLoaderConfig.s_GameLoaderConfigPath)));
+        m_TemplateTask = Task.Run(() => UITemplateLoader.Read(FileSystem.Combine(data, LaunchScreenPath)));
+        m_AtlasTask = Task.Run(() => SpriteAtlas.Load(Path.Combine(data, HudAtlasPath), LoadTextureDeferred));
+        m_FontTask = Task.Run(() => Font.gameFont);
+    }
+
     /// <summary>
     /// Creates the cameras and the boot object; the boot runs inside this call (and may finish in
     /// a later frame). The cameras come first so that the game module finds them when it starts.
     /// </summary>
     public void Start()
     {
-        // The launch screen's atlas and font and the loader configuration do not depend on each
-        // other or on the cameras; reading them side by side takes their file and first-use costs
-        // off the path to the boot. The boot itself still runs here, on the main thread, after them.
-        var atlasTask = Task.Run(() => SpriteAtlas.Load(Path.Combine(IOUtil.StreamingAssetsPath, HudAtlasPath)));
-        var fontTask = Task.Run(() => Font.gameFont);
-        var configTask = Task.Run(() => GameLoaderConfig.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, GameLoaderConfig.s_GameLoaderConfigPath)));
-
+        Prepare();
         MapRig = HostCameras.Create();
         var root = new GameObject("Launch");
         Canvas = new UINode("LaunchCanvas") { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = Vector2.Zero };
         Canvas.AddComponent<Canvas>().referenceResolution = ReferenceResolution;
-        var viewRoot = LoadLaunchScreen(atlasTask.GetAwaiter().GetResult(), fontTask.GetAwaiter().GetResult());
+        var viewRoot = BuildLaunchScreen(m_TemplateTask!.GetAwaiter().GetResult(), m_AtlasTask!.GetAwaiter().GetResult(), m_FontTask!.GetAwaiter().GetResult());
         if (viewRoot != null)
         {
             viewRoot.SetParent(Canvas);
@@ -73,7 +94,7 @@ public sealed class LaunchScene : IDisposable
             root.AddComponent<LaunchWaitingAnimation>(a => a.indicator = viewRoot.Find(AOTLaunchView.k_PathWaiting));
         }
         // Scene data: the loader configuration and canvas are assigned before the boot component wakes.
-        var config = configTask.GetAwaiter().GetResult();
+        var config = m_ConfigTask!.GetAwaiter().GetResult();
         var canvas = Canvas;
         Loader = root.AddComponent<AssemblyLoader>(loader =>
         {
@@ -82,16 +103,80 @@ public sealed class LaunchScene : IDisposable
         });
     }
 
-    public void Dispose() => Log.LineLogged -= OnLine;
-
-    private static UINode? LoadLaunchScreen(SpriteAtlas? atlas, Font? font)
+    /// <summary>
+    /// Puts the decoded pixels of the launch screen's textures in place; the host calls it before
+    /// every draw (it returns at once when nothing is pending), so the first drawn frame shows them.
+    /// </summary>
+    public void CompleteTextures()
     {
+        if (!m_HasPendingTextures)
+            return;
+        PendingTexture[] pending;
+        lock (m_PendingTextures)
+        {
+            pending = m_PendingTextures.ToArray();
+            m_PendingTextures.Clear();
+            m_HasPendingTextures = false;
+        }
+        foreach (var texture in pending)
+            texture.Complete();
+    }
+
+    public void Dispose()
+    {
+        Log.LineLogged -= OnLine;
+        // Textures nobody drew still hold a worker's result; wait so no decode outlives the scene.
+        CompleteTextures();
+    }
+
+    private Texture2D? LoadTextureDeferred(string path)
+    {
+        var pending = PngTexture.LoadDeferred(path);
+        if (pending == null)
+            return null;
+        lock (m_PendingTextures)
+        {
+            m_PendingTextures.Add(pending);
+            m_HasPendingTextures = true;
+        }
+        return pending.texture;
+    }
+
+    private UINode? BuildLaunchScreen(UITemplate? template, SpriteAtlas? atlas, Font? font)
+    {
+        if (template == null)
+            return null;
         var resolver = new UIAssetResolver(IOUtil.StreamingAssetsPath);
         if (atlas != null)
             resolver.AddAtlas(atlas);
         if (font != null)
             resolver.AddFont(font);
-        return UITemplateLoader.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, LaunchScreenPath), resolver);
+        return UITemplateLoader.Build(template, new DeferredTextureResolver(resolver, this));
+    }
+
+    /// <summary>Resolves as the usual resolver does, except that template textures decode off the thread.</summary>
+    private sealed class DeferredTextureResolver(UIAssetResolver inner, LaunchScene scene) : IUIAssetResolver
+    {
+        public Sprite? GetSprite(string name) => inner.GetSprite(name);
+
+        public Font? GetFont(string name) => inner.GetFont(name);
+
+        public string? GetTexturePath(Texture2D texture) => inner.GetTexturePath(texture);
+
+        private readonly Dictionary<string, Texture2D> m_Loaded = new(StringComparer.Ordinal);
+
+        public Texture2D? GetTexture(string path)
+        {
+            if (m_Loaded.TryGetValue(path, out var known))
+                return known;
+            var texture = scene.LoadTextureDeferred(Path.Combine(inner.dataDirectory, path));
+            if (texture != null)
+            {
+                inner.AddTexture(path, texture);
+                m_Loaded[path] = texture;
+            }
+            return texture;
+        }
     }
 
     private void OnLine(LogEntry entry)

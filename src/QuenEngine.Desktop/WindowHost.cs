@@ -19,6 +19,9 @@ internal static class WindowHost
 
     public static int Run(HostOptions options)
     {
+        using var scene = new LaunchScene();
+        // Reading the launch scene's files overlaps opening the window.
+        scene.Prepare();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(k_Width, k_Height, "QuenEngine");
@@ -29,7 +32,6 @@ internal static class WindowHost
         }
         try
         {
-            using var scene = new LaunchScene();
             using var renderer = new SceneRenderer(ShaderLibrary.DefaultDirectory);
             var passes = new ScreenPasses();
             passes.Add(ScreenPasses.LaunchStatusOrder, new LaunchStatusPass(scene));
@@ -64,6 +66,7 @@ internal static class WindowHost
                 ScriptInputFeed.Feed(ui.capturesPointer);
                 PlayerLoop.Tick(dt);
                 bool last = limit is { } l && ++frame >= l;
+                scene.CompleteTextures();
                 DrawFrame(renderer, passes, overlay, last ? options.Screenshot : null);
                 long work = Stopwatch.GetTimestamp() - start;
                 Raylib.EndDrawing();

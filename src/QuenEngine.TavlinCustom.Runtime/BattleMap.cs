@@ -1,4 +1,5 @@
 using System.Numerics;
+using QuenEngine.Core;
 using QuenEngine.Platform.Counters;
 using QuenEngine.Platform.Input;
 using QuenEngine.Platform.Logging;
@@ -36,6 +37,7 @@ public sealed class BattleMap : Component
     private BattleUnits m_Units = null!;
     private ArmyMarch m_Armies = null!;
     private UnitTokenMesh m_Tokens = null!;
+    private MarchLines m_Lines = null!;
     private GameObject? m_Terrain;
     private Mesh? m_TerrainMesh;
     private int[] m_CityNodes = [];
@@ -45,7 +47,7 @@ public sealed class BattleMap : Component
     private bool m_Pressed;
     private Text? m_Help;
 
-    private GameCounter m_UnitsCounter = null!, m_ArmiesCounter = null!, m_CitiesCounter = null!, m_ResourcesCounter = null!, m_TokensCounter = null!;
+    private GameCounter m_UnitsCounter = null!, m_ArmiesCounter = null!, m_CitiesCounter = null!, m_ResourcesCounter = null!, m_TokensCounter = null!, m_TokenSlotsCounter = null!;
     private GameTiming m_TokenStep = null!;
     private long m_TokenTicks;
 
@@ -60,13 +62,15 @@ public sealed class BattleMap : Component
 
     public bool sortByDepth { get; private set; } = true;
 
-    public bool linesVisible { get; private set; } = true;
+    public bool linesVisible => m_Lines?.visible ?? true;
 
     public BattleUnits units => m_Units;
 
     public ArmyMarch armies => m_Armies;
 
     public UnitTokenMesh tokens => m_Tokens;
+
+    public MarchLines lines => m_Lines;
 
     /// <summary>Builds the map on a new object; the launch flow calls it once everything is loaded.</summary>
     public static BattleMap Create(BattleMapData data, Texture2D terrain, Texture2D tokenStrip, BattleOptions options, UINode? canvas)
@@ -97,6 +101,7 @@ public sealed class BattleMap : Component
         terrain.wrapMode = TextureWrapMode.Clamp;
         BuildTerrain(terrain, data.size);
         m_Tokens = new UnitTokenMesh(tokenStrip, data.tokenCells.Length, TokenCapacity);
+        m_Lines = new MarchLines(m_Armies, m_Roads, m_Units);
         m_Help = canvas != null ? BuildKeyHelp(canvas) : null;
         UpdateHelp();
 
@@ -105,10 +110,12 @@ public sealed class BattleMap : Component
         m_CitiesCounter = GameStats.Counter("cities");
         m_ResourcesCounter = GameStats.Counter("resources");
         m_TokensCounter = GameStats.Counter("tokens");
+        m_TokenSlotsCounter = GameStats.Counter("token_slots");
         m_TokenStep = GameStats.Timing("token_step");
         m_UnitsCounter.value = m_Units.count;
         m_CitiesCounter.value = data.cities.Length;
         m_ResourcesCounter.value = data.resources.Length;
+        m_TokenSlotsCounter.value = m_Tokens.capacity;
         Camera.onFrameRendered += OnFrameRendered;
         Log.InfoFormat("[BattleMap](Build)units:[{0}] cities:[{1}] resources:[{2}] roads:[{3}] seed:[{4}]",
             m_Units.count, data.cities.Length, data.resources.Length, data.roads.Length, options.seed);
@@ -122,19 +129,8 @@ public sealed class BattleMap : Component
         HandleInput();
         m_Units.Step(dt);
         m_Armies.Step(dt);
-        for (int i = 0; i < m_Armies.slots; i++)
-        {
-            ref readonly var a = ref m_Armies[i];
-            if (a.setOutNow)
-            {
-                // Lines: create this army's march line (LineRenderManager) along m_Armies.RouteOf(i), with start and end markers.
-            }
-            if (a.arrivedNow)
-            {
-                // Lines: destroy this army's line and markers.
-            }
-            // Lines: each live line's Update() goes here, after its army moved.
-        }
+        // Lines are made as armies set out and removed as they arrive; every live line's Update runs here.
+        m_Lines.Update(selectedUnit);
 
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         FillTokens();
@@ -150,7 +146,7 @@ public sealed class BattleMap : Component
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         m_Tokens.CompletJobAndSetMeshData();
         m_TokenStep.Record(m_TokenTicks + System.Diagnostics.Stopwatch.GetTimestamp() - start);
-        // Lines: LineRenderManager.Instance.LateUpdate(), timed into GameStats.LineStep.
+        m_Lines.LateUpdate();
         m_TokensCounter.value = m_Tokens.tokenCount;
         m_ArmiesCounter.value = m_Armies.marching;
     }
@@ -220,8 +216,9 @@ public sealed class BattleMap : Component
         }
         if (ScriptInput.GetKeyDown(KeyCode.L))
         {
-            linesVisible = !linesVisible;
-            // Lines: show or hide every line mesh and marker through LineRenderManager.
+            // Strips and markers alike, at once rather than at the next rebuild.
+            m_Lines.SetVisible(!m_Lines.visible);
+            Log.InfoFormat("[BattleMap](HandleInput)lines {0}", m_Lines.visible ? "shown" : "hidden");
             UpdateHelp();
         }
 
@@ -247,7 +244,8 @@ public sealed class BattleMap : Component
         if (!CameraProjection.ViewportToGround(camera, viewport, out var ground))
             return;
         selectedUnit = m_Units.Nearest(new Vector2(ground.X, ground.Z), 2.5f);
-        // Head-UIs: highlight the selected unit's plate; Lines: show its march line.
+        // The march line follows in the next update. Head-UIs: highlight the selected unit's plate.
+        Log.InfoFormat("[BattleMap](Select)ground:({0:F1}, {1:F1}) unit:[{2}]", ground.X, ground.Z, selectedUnit);
         UpdateHelp();
     }
 
@@ -313,6 +311,9 @@ public sealed class BattleMap : Component
     {
         Camera.onFrameRendered -= OnFrameRendered;
         m_Tokens?.Release();
+        m_Lines?.Release();
+        // Leaving the map: the lines are gone, so the manager's meshes and materials can go too.
+        LineRenderManager.Instance.Destroy();
         if (m_Terrain != null)
             GameObject.Destroy(m_Terrain);
         if (m_TerrainMesh != null)

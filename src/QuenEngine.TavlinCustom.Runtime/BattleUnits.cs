@@ -70,15 +70,43 @@ public sealed class BattleUnits
             {
                 u.along -= m_Roads.length[u.road];
                 int node = m_Roads.Other(u.road, u.fromNode);
-                var ways = m_Roads.RoadsAt(node);
-                int next = ways[u.random.Range(ways.Length)];
-                if (next == u.road && ways.Length > 1)
-                    next = ways[u.random.Range(ways.Length)];
-                u.road = next;
+                u.road = NextRoad(ref u.random, u.road, node);
                 u.fromNode = node;
             }
             Place(ref u);
         }
+    }
+
+    /// <summary>
+    /// The way <paramref name="unit"/> will walk: its position, then the next junctions it will
+    /// reach, chosen as it will choose them (from a copy of its generator). Returns the point count.
+    /// </summary>
+    public int RouteAhead(int unit, Span<Vector2> points)
+    {
+        if (points.IsEmpty)
+            return 0;
+        ref readonly var u = ref m_Units[unit];
+        var random = u.random;
+        int road = u.road, from = u.fromNode, n = 0;
+        points[n++] = u.position;
+        while (n < points.Length)
+        {
+            int node = m_Roads.Other(road, from);
+            points[n++] = m_Roads.nodes[node];
+            road = NextRoad(ref random, road, node);
+            from = node;
+        }
+        return n;
+    }
+
+    /// <summary>The road taken at <paramref name="node"/> after arriving on <paramref name="road"/>: any, rarely the same one back.</summary>
+    private int NextRoad(ref BattleRandom random, int road, int node)
+    {
+        var ways = m_Roads.RoadsAt(node);
+        int next = ways[random.Range(ways.Length)];
+        if (next == road && ways.Length > 1)
+            next = ways[random.Range(ways.Length)];
+        return next;
     }
 
     /// <summary>The unit nearest to <paramref name="point"/> within <paramref name="radius"/>, or -1.</summary>

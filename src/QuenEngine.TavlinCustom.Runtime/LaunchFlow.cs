@@ -8,31 +8,41 @@ using QuenEngine.Platform.Sprites;
 namespace QuenEngine.TavlinCustom.Runtime;
 
 /// <summary>
-/// Walks the launch steps: reads every packaged file the game needs, moving the launch bar one
-/// step per file, and offers a retry in the message box when a file cannot be read or is broken.
-/// Once the bar is full the launch screen goes and the battle map shows.
+/// Walks the launch steps: reads every packaged file the game needs and sets up the systems that
+/// use them, moving the launch bar to each step's target, and offers a retry in the message box
+/// (naming the asset) when a file cannot be read or is broken. Once the bar is full the launch
+/// screen goes and the battle map shows.
 /// </summary>
 public sealed class LaunchFlow : Component
 {
-    /// <summary>The packaged files, each with the launch step that reading it completes.</summary>
-    // Steps still to come, each before the file that reaches its bar target:
-    //   k_LaunchStep2: the loader configuration (AssemblyLoader.Instance.gameLoaderConfig) is checked.
-    //   k_LaunchStep3: the HUD settings asset and the head-UI templates are read (MeshHUDPrefabConfig).
-    //   k_LaunchStep4: MeshHUDHeadUIManager.Instance.Init(resource config, SceneCameras.hud, screen height).
-    //   k_LaunchStep5: the line configuration is read and LineRenderManager.Instance.InitWithConfig(...) runs.
-    //   k_LaunchStep6: the map (below).
-    public static readonly (string path, int step)[] k_Steps =
+    public enum Work
+    {
+        /// <summary>Read a packaged file (and keep what the map needs from it).</summary>
+        File,
+        /// <summary>Check the loader configuration the boot carries; a retry reads it again.</summary>
+        LoaderConfig,
+        /// <summary>Read the line configuration and initialise the line renderer with it.</summary>
+        Lines,
+    }
+
+    /// <summary>The steps in order, each with the launch step whose bar target it reaches.</summary>
+    public static readonly (string path, int step, Work work)[] k_Steps =
     [
-        ("Atlases/hud.json", AOTLaunchView.k_LaunchStep2),
-        ("Atlases/hud.png", AOTLaunchView.k_LaunchStep3),
-        ("Atlases/markers.json", AOTLaunchView.k_LaunchStep4),
-        ("Atlases/markers.png", AOTLaunchView.k_LaunchStep4),
-        ("Textures/line_myarmy.png", AOTLaunchView.k_LaunchStep5),
-        ("Textures/line_otherarmy.png", AOTLaunchView.k_LaunchStep5),
-        ("Fonts/DejaVuSans.ttf", AOTLaunchView.k_LaunchStep5),
-        (BattleMapData.Path, AOTLaunchView.k_LaunchStep6),
-        (TerrainPath, AOTLaunchView.k_LaunchStep6),
-        (TokensPath, AOTLaunchView.k_LaunchStep6),
+        ("Config/GameLoaderConfig.json", AOTLaunchView.k_LaunchStep2, Work.LoaderConfig),
+        ("Atlases/hud.json", AOTLaunchView.k_LaunchStep2, Work.File),
+        ("Atlases/hud.png", AOTLaunchView.k_LaunchStep3, Work.File),
+        // Head-UIs: the HUD settings asset (MeshHUDSettingAssets, Config/MeshHUDSettingAssets.json)
+        // and the head-UI templates are read here, reaching k_LaunchStep3; then
+        // MeshHUDHeadUIManager.Instance.Init(resource, SceneCameras.hud, 1080f) reaches k_LaunchStep4.
+        ("Atlases/markers.json", AOTLaunchView.k_LaunchStep4, Work.File),
+        ("Atlases/markers.png", AOTLaunchView.k_LaunchStep4, Work.File),
+        ("Textures/line_myarmy.png", AOTLaunchView.k_LaunchStep4, Work.File),
+        ("Textures/line_otherarmy.png", AOTLaunchView.k_LaunchStep4, Work.File),
+        ("Config/LineMeshAssetConfig.json", AOTLaunchView.k_LaunchStep5, Work.Lines),
+        ("Fonts/DejaVuSans.ttf", AOTLaunchView.k_LaunchStep5, Work.File),
+        (BattleMapData.Path, AOTLaunchView.k_LaunchStep5, Work.File),
+        (TerrainPath, AOTLaunchView.k_LaunchStep5, Work.File),
+        (TokensPath, AOTLaunchView.k_LaunchStep6, Work.File),
     ];
 
     public const string TerrainPath = "Textures/terrain.png";
@@ -90,9 +100,106 @@ public sealed class LaunchFlow : Component
             Finish();
             return;
         }
-        var (path, step) = k_Steps[m_Next];
+        RunStep(m_Next);
+    }
+
+    // Apart from Update: the read callback's closure would otherwise be made on every frame, done or not.
+    private void RunStep(int index)
+    {
+        var (path, step, work) = k_Steps[index];
         m_Waiting = true;
-        StreamingAssetDataLoader.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, path), (byte[]? bytes) => OnLoaded(path, step, bytes));
+        AOTLaunchView.Instance?.SetWaitingActive(true);
+        switch (work)
+        {
+            case Work.File:
+                StreamingAssetDataLoader.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, path), (byte[]? bytes) => OnLoaded(path, step, bytes));
+                break;
+            case Work.LoaderConfig:
+                Completed(step, CheckLoaderConfig(path), path);
+                break;
+            case Work.Lines:
+                Completed(step, InitLines(path), path);
+                break;
+        }
+    }
+
+    /// <summary>The boot's loader configuration; when it has none (the file was missing or broken), read it again.</summary>
+    private static string? CheckLoaderConfig(string path)
+    {
+        var loader = AssemblyLoader.Instance;
+        if (loader == null)
+            return "no boot component carries it";
+        if (loader.gameLoaderConfig != null)
+            return null;
+        string? problem = null;
+        loader.gameLoaderConfig = WithFirstError(() => GameLoaderConfig.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, path)), ref problem);
+        return loader.gameLoaderConfig != null ? null : problem ?? "it could not be read";
+    }
+
+    /// <summary>Reads the line configuration and initialises the line renderer; the problem when it is unusable.</summary>
+    private static string? InitLines(string path)
+    {
+        if (LineRenderManager.Instance.Inited)
+            return null;
+        string? problem = null;
+        var config = WithFirstError(() => LineMeshAssetConfig.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, path), IOUtil.StreamingAssetsPath), ref problem);
+        if (config == null)
+            return problem ?? "it could not be read";
+        // Anything that did not resolve would draw lines without texture or markers: refuse it, so the player can retry.
+        if (problem != null)
+            return problem;
+        if (config.lineShader == null || config.pointShader == null || config.pointAtlas == null)
+            return "it names no strip shader, marker shader or marker atlas";
+        for (var kind = LineMeshType.MyArmyMoveLine; kind < LineMeshType.Max; kind++)
+        {
+            if (Array.FindLast(config.configList, r => r.lineType == kind) is not { lineTex: not null } record || !record.ShowPoint())
+                return $"no complete record (texture and both markers) for {kind}";
+        }
+        LineRenderManager.Instance.InitWithConfig(config);
+        return null;
+    }
+
+    /// <summary>Runs <paramref name="load"/>, keeping the first error line it logs as <paramref name="problem"/>.</summary>
+    private static T? WithFirstError<T>(Func<T?> load, ref string? problem) where T : class
+    {
+        string? first = null;
+        void OnLine(LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Error)
+                first ??= entry.Text;
+        }
+        Log.LineLogged += OnLine;
+        try
+        {
+            return load();
+        }
+        finally
+        {
+            Log.LineLogged -= OnLine;
+            problem ??= first;
+        }
+    }
+
+    private void Completed(int step, string? problem, string path)
+    {
+        if (problem != null)
+        {
+            Log.ErrorFormat("[LaunchFlow](Completed){0} is unusable: {1}", path, problem);
+            Retry("Game data is damaged:\n" + path + "\n" + problem);
+            return;
+        }
+        m_Next++;
+        AOTLaunchView.Instance?.SetProgress(AOTLaunchView.k_LaunchStepPersent[step]);
+        m_Waiting = false;
+    }
+
+    /// <summary>Asks the player; OK runs the same step again. With no screen to ask on, the flow stays stopped.</summary>
+    private void Retry(string tips)
+    {
+        var view = AOTLaunchView.Instance;
+        // Nothing runs while the box waits for the player.
+        view?.SetWaitingActive(false);
+        view?.ShowMessageBox(tips + "\n\nPress OK to try again.", () => m_Waiting = false);
     }
 
     private void OnLoaded(string path, int step, byte[]? bytes)
@@ -100,19 +207,16 @@ public sealed class LaunchFlow : Component
         if (bytes == null)
         {
             Log.ErrorFormat("[LaunchFlow](OnLoaded)could not read {0}", path);
-            // Retry from the same file once the player confirms; with no screen to ask on, stay stopped.
-            AOTLaunchView.Instance?.ShowMessageBox("Could not read game data:\n" + path + "\n\nPress OK to try again.", () => m_Waiting = false);
+            Retry("Could not read game data:\n" + path);
             return;
         }
         if (!Accept(path, bytes))
         {
-            AOTLaunchView.Instance?.ShowMessageBox("Game data is damaged:\n" + path + "\n\nPress OK to try again.", () => m_Waiting = false);
+            Retry("Game data is damaged:\n" + path);
             return;
         }
         filesRead++;
-        m_Next++;
-        AOTLaunchView.Instance?.SetProgress(AOTLaunchView.k_LaunchStepPersent[step]);
-        m_Waiting = false;
+        Completed(step, null, path);
     }
 
     /// <summary>Keeps what the map needs from the files it reads; false when the content is unusable.</summary>

@@ -21,12 +21,14 @@ public sealed unsafe class UnitTokenMesh : QuenUIBaseMeshWithJob<TokenVertex, Un
     private readonly int m_CellCount;
     private NativeArray<TokenInstance> m_Tokens;
     private int m_TokenCount;
+    private readonly int m_Capacity;
 
     public UnitTokenMesh(Texture2D tokenStrip, int cellCount, int capacity)
     {
         m_Material = new Material(Shader.Find(Shader.UnlitTexture)!) { mainTexture = tokenStrip };
         m_CellCount = Math.Max(1, cellCount);
-        m_Tokens = new NativeArray<TokenInstance>(Math.Max(1, capacity), Allocator.Persistent);
+        m_Capacity = Math.Max(1, capacity);
+        m_Tokens = new NativeArray<TokenInstance>(m_Capacity, Allocator.Persistent);
         SetVertexDescriptors(TokenVertex.Layout);
         InitArrays();
     }
@@ -52,8 +54,21 @@ public sealed unsafe class UnitTokenMesh : QuenUIBaseMeshWithJob<TokenVertex, Un
 
     public ReadOnlySpan<Mesh?> meshes => m_MeshList;
 
-    protected override void CreateOneMeshInSubClass(int meshIndex) =>
+    /// <summary>Quads the mesh buffers hold without being declared again.</summary>
+    public int capacity => m_Capacity;
+
+    protected override void CreateOneMeshInSubClass(int meshIndex)
+    {
         DoCreateOneMesh(meshIndex, m_Material, LayerName, SortingOrder, MeshName);
+        // Buffers for every token the map can hold: the base declares them only as large as the
+        // first upload, so each army setting out for a new high would re-declare (and reallocate) them.
+        int quads = Math.Clamp(m_Capacity - k_MaxQuadCountOneMesh * meshIndex, 1, k_MaxQuadCountOneMesh);
+        if (m_MeshList[meshIndex] is { } mesh)
+        {
+            mesh.SetVertexBufferParams(4 * quads, TokenVertex.Layout);
+            mesh.SetIndexBufferParams(6 * quads, IndexFormat.UInt16);
+        }
+    }
 
     protected override int GetQuadCount() => m_TokenCount;
 

@@ -36,7 +36,12 @@ public class WindowTests
             "--persistent-dir", HostProcess.TempDir("data"));
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Contains("stats: frames=10 ", run.Stdout);
-        Assert.Contains("draw_calls=1 meshes=1 vertices=400", run.Stdout);
+        // The bench's 100 quads went up as one mesh and were drawn; the game's own meshes (the line
+        // meshes it sets up while loading) may be drawn beside them.
+        Assert.Contains("bench-hud: quads=100 meshes=1 ", run.Stdout);
+        var drawn = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"draw_calls=(\d+) meshes=(\d+) vertices=(\d+)");
+        Assert.True(drawn.Success, run.Stdout);
+        Assert.True(int.Parse(drawn.Groups[1].Value) >= 1 && int.Parse(drawn.Groups[3].Value) >= 400, drawn.Value);
         var png = File.ReadAllBytes(shot);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
         // IHDR: width and height, big-endian, right after the chunk header.

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using QuenEngine.Platform.Logging;
 
 namespace QuenEngine.Platform.IO;
@@ -7,7 +8,8 @@ namespace QuenEngine.Platform.IO;
 /// <summary>
 /// Configuration assets stored as JSON: public fields and properties by name, enums by name or
 /// number, comments allowed. A bad file gives one error line naming the file and the field, and
-/// no asset, never an exception.
+/// no asset, never an exception. Readers on the start-up path pass compile-time metadata made
+/// with the same settings (<c>JsonSourceGenerationOptions</c>); other types go through reflection.
 /// </summary>
 public static class JsonAsset
 {
@@ -21,7 +23,10 @@ public static class JsonAsset
         Converters = { new JsonStringEnumConverter() },
     };
 
-    public static T? Load<T>(string path) where T : class
+    public static T? Load<T>(string path) where T : class => Load<T>(path, null);
+
+    /// <summary>As <see cref="Load{T}(string)"/>, with compile-time metadata for <typeparamref name="T"/>.</summary>
+    public static T? Load<T>(string path, JsonTypeInfo<T>? typeInfo) where T : class
     {
         if (!File.Exists(path))
         {
@@ -30,7 +35,7 @@ public static class JsonAsset
         }
         try
         {
-            return Parse<T>(File.ReadAllBytes(path), path);
+            return Parse(File.ReadAllBytes(path), path, typeInfo);
         }
         catch (IOException e)
         {
@@ -40,11 +45,14 @@ public static class JsonAsset
     }
 
     /// <summary>Parses asset JSON; <paramref name="source"/> names it in error lines.</summary>
-    public static T? Parse<T>(ReadOnlySpan<byte> json, string source) where T : class
+    public static T? Parse<T>(ReadOnlySpan<byte> json, string source) where T : class => Parse<T>(json, source, null);
+
+    /// <summary>As <see cref="Parse{T}(ReadOnlySpan{byte}, string)"/>, with compile-time metadata for <typeparamref name="T"/>.</summary>
+    public static T? Parse<T>(ReadOnlySpan<byte> json, string source, JsonTypeInfo<T>? typeInfo) where T : class
     {
         try
         {
-            var asset = JsonSerializer.Deserialize<T>(json, Options);
+            var asset = typeInfo != null ? JsonSerializer.Deserialize(json, typeInfo) : JsonSerializer.Deserialize<T>(json, Options);
             if (asset == null)
                 Log.ErrorFormat("[JsonAsset](Load){0}: empty asset (null)", source);
             return asset;

@@ -17,7 +17,62 @@ public static class PngTexture
 
     public static Texture2D? Load(string path)
     {
-        byte[] data;
+        var data = ReadFile(path);
+        return data == null ? null : Decode(data, path, Path.GetFileNameWithoutExtension(path));
+    }
+
+    /// <summary>
+    /// Reads the file and its header now and decodes the pixels on a worker thread: the texture has
+    /// its name and size at once, its pixels once <see cref="PendingTexture.Complete"/> has run.
+    /// A file that cannot be read or has no usable header gives one error line and null; pixels that
+    /// turn out undecodable give the error line then and leave the texture transparent.
+    /// </summary>
+    public static PendingTexture? LoadDeferred(string path)
+    {
+        var data = ReadFile(path);
+        if (data == null)
+            return null;
+        string name = Path.GetFileNameWithoutExtension(path);
+        (int width, int height) size;
+        try
+        {
+            size = ReadHeader(data) ?? throw new InvalidDataException("no image header");
+            if (size.width == 0 || size.height == 0)
+                throw new InvalidDataException($"size {size.width} x {size.height}");
+        }
+        catch (InvalidDataException e)
+        {
+            Log.ErrorFormat("[PngTexture](Load){0}: not a readable PNG image ({1})", path, e.Message);
+            return null;
+        }
+        var texture = new Texture2D(size.width, size.height) { name = name };
+        var pixels = Task.Run(() => DecodePixels(data, path, size));
+        return new PendingTexture(texture, pixels);
+    }
+
+    /// <summary>Decodes PNG bytes; <paramref name="source"/> names them in error lines.</summary>
+    public static Texture2D? Decode(byte[] data, string source, string name)
+    {
+        try
+        {
+            ReadHeader(data);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.ErrorFormat("[PngTexture](Load){0}: not a readable PNG image ({1})", source, e.Message);
+            return null;
+        }
+        var image = DecodeImage(data, source);
+        if (image == null)
+            return null;
+        var texture = new Texture2D(image.Width, image.Height) { name = name };
+        texture.LoadRawTextureData(FlipRows(image.Data, image.Width, image.Height));
+        texture.Apply();
+        return texture;
+    }
+
+    private static byte[]? ReadFile(string path)
+    {
         try
         {
             if (!File.Exists(path))
@@ -25,34 +80,37 @@ public static class PngTexture
                 Log.ErrorFormat("[PngTexture](Load){0}: file not found", path);
                 return null;
             }
-            data = File.ReadAllBytes(path);
+            return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.ErrorFormat("[PngTexture](Load){0}: {1}", path, e.Message);
             return null;
         }
-        return Decode(data, path, Path.GetFileNameWithoutExtension(path));
     }
 
-    /// <summary>Decodes PNG bytes; <paramref name="source"/> names them in error lines.</summary>
-    public static Texture2D? Decode(byte[] data, string source, string name)
+    /// <summary>The size in the IHDR chunk, null when the header is not where PNG puts it; throws for no PNG at all or an absurd size.</summary>
+    private static (int width, int height)? ReadHeader(byte[] data)
+    {
+        if (data.Length == 0)
+            throw new InvalidDataException("empty file");
+        if (!data.AsSpan().StartsWith(s_Signature))
+            throw new InvalidDataException("no PNG signature");
+        if (data.Length < 24 || !data.AsSpan(12, 4).SequenceEqual("IHDR"u8))
+            return null;
+        // The header's size decides the decoder's allocation: refuse absurd sizes before it runs.
+        uint w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(16));
+        uint h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(20));
+        if (w > k_MaxSide || h > k_MaxSide)
+            throw new InvalidDataException($"size {w} x {h} exceeds {k_MaxSide} pixels a side");
+        return ((int)w, (int)h);
+    }
+
+    private static ImageResult? DecodeImage(byte[] data, string source)
     {
         ImageResult image;
         try
         {
-            if (data.Length == 0)
-                throw new InvalidDataException("empty file");
-            if (!data.AsSpan().StartsWith(s_Signature))
-                throw new InvalidDataException("no PNG signature");
-            // The header's size decides the decoder's allocation: refuse absurd sizes before it runs.
-            if (data.Length >= 24 && data.AsSpan(12, 4).SequenceEqual("IHDR"u8))
-            {
-                uint w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(16));
-                uint h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(20));
-                if (w > k_MaxSide || h > k_MaxSide)
-                    throw new InvalidDataException($"size {w} x {h} exceeds {k_MaxSide} pixels a side");
-            }
             image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -66,10 +124,20 @@ public static class PngTexture
             Log.ErrorFormat("[PngTexture](Load){0}: not a readable PNG image (size {1} x {2})", source, image.Width, image.Height);
             return null;
         }
-        var texture = new Texture2D(image.Width, image.Height) { name = name };
-        texture.LoadRawTextureData(FlipRows(image.Data, image.Width, image.Height));
-        texture.Apply();
-        return texture;
+        return image;
+    }
+
+    private static byte[]? DecodePixels(byte[] data, string source, (int width, int height) size)
+    {
+        var image = DecodeImage(data, source);
+        if (image == null)
+            return null;
+        if (image.Width != size.width || image.Height != size.height)
+        {
+            Log.ErrorFormat("[PngTexture](Load){0}: not a readable PNG image (header says {1} x {2}, image is {3} x {4})", source, size.width, size.height, image.Width, image.Height);
+            return null;
+        }
+        return FlipRows(image.Data, image.Width, image.Height);
     }
 
     /// <summary>PNG rows run top to bottom; textures keep the bottom row first.</summary>

@@ -58,13 +58,17 @@ public sealed class SpriteAtlas : EngineObject
     /// Loads an atlas from its JSON description and the PNG it names (relative to the JSON). Any
     /// problem gives one error line naming the file and what is wrong, and no atlas.
     /// </summary>
-    public static SpriteAtlas? Load(string descriptionPath)
+    public static SpriteAtlas? Load(string descriptionPath) => Load(descriptionPath, PngTexture.Load);
+
+    /// <summary>As <see cref="Load(string)"/>, with the texture from <paramref name="loadTexture"/> (given the PNG's full path).</summary>
+    public static SpriteAtlas? Load(string descriptionPath, Func<string, Texture2D?> loadTexture)
     {
+        ArgumentNullException.ThrowIfNull(loadTexture);
         var description = SpriteAtlasDescription.Load(descriptionPath);
         if (description == null)
             return null;
         string dir = Path.GetDirectoryName(Path.GetFullPath(descriptionPath)) ?? ".";
-        var texture = PngTexture.Load(Path.Combine(dir, description.texture!));
+        var texture = loadTexture(Path.Combine(dir, description.texture!));
         if (texture == null)
             return null;
         if (!description.Validate(descriptionPath, new(texture.width, texture.height)))

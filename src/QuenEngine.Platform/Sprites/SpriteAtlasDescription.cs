@@ -25,7 +25,7 @@ public sealed class SpriteAtlasDescription
 
     public static SpriteAtlasDescription? Load(string path)
     {
-        var description = JsonAsset.Load<SpriteAtlasDescription>(path);
+        var description = JsonAsset.Load(path, AssetJsonContext.Default.SpriteAtlasDescription);
         return description != null && description.Validate(path) ? description : null;
     }
 

@@ -23,7 +23,7 @@ public sealed class PackageManifest
 
     public static PackageManifest Read(string path)
     {
-        var manifest = JsonSerializer.Deserialize<PackageManifest>(File.ReadAllBytes(path))
+        var manifest = JsonSerializer.Deserialize(File.ReadAllBytes(path), StorageJsonContext.Default.PackageManifest)
             ?? throw new InvalidDataException($"{path}: empty package manifest");
         if (string.IsNullOrEmpty(manifest.PackageName))
             throw new InvalidDataException($"{path}: field 'packageName' is missing");
@@ -37,6 +37,6 @@ public sealed class PackageManifest
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, StorageJsonContext.Default.PackageManifest));
     }
 }

@@ -88,7 +88,7 @@ public static class Preferences
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
             string tmp = s_Path + ".tmp";
-            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(s_Values, new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllBytes(tmp, JsonSerializer.SerializeToUtf8Bytes(s_Values, StorageJsonContext.Default.DictionaryStringString));
             File.Move(tmp, s_Path, overwrite: true);
             s_Dirty = false;
         }
@@ -160,7 +160,7 @@ public static class Preferences
             return new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path));
+            var read = JsonSerializer.Deserialize(File.ReadAllBytes(path), StorageJsonContext.Default.DictionaryStringString);
             return read != null ? new Dictionary<string, string>(read, StringComparer.Ordinal) : new(StringComparer.Ordinal);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

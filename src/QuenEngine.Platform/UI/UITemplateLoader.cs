@@ -14,15 +14,30 @@ public static class UITemplateLoader
     public static UINode? Load(string path, IUIAssetResolver resolver)
     {
         ArgumentNullException.ThrowIfNull(resolver);
-        var data = JsonAsset.Load<UINodeData>(path);
-        return data == null ? null : Build(data, path, resolver);
+        var template = Read(path);
+        return template == null ? null : Build(template, resolver);
+    }
+
+    /// <summary>Reads a template file without building it; a bad file gives one error line and null.</summary>
+    public static UITemplate? Read(string path)
+    {
+        var data = JsonAsset.Load(path, AssetJsonContext.Default.UINodeData);
+        return data == null ? null : new UITemplate(data, path);
+    }
+
+    /// <summary>Builds the tree of a template read before; null, with one error line, when the resolver lacks a reference.</summary>
+    public static UINode? Build(UITemplate template, IUIAssetResolver resolver)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(resolver);
+        return Build(template.root, template.source, resolver);
     }
 
     /// <summary>Builds a tree from template JSON bytes; <paramref name="source"/> names them in error lines.</summary>
     public static UINode? Parse(ReadOnlySpan<byte> json, string source, IUIAssetResolver resolver)
     {
         ArgumentNullException.ThrowIfNull(resolver);
-        var data = JsonAsset.Parse<UINodeData>(json, source);
+        var data = JsonAsset.Parse(json, source, AssetJsonContext.Default.UINodeData);
         return data == null ? null : Build(data, source, resolver);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using QuenEngine.Platform.Logging;
+using QuenEngine.Platform.Rendering;
 using Xunit;
 
 namespace QuenEngine.Core.Tests.LineRender;
@@ -160,6 +161,24 @@ public sealed class JobLineRenderTests : IDisposable
         line.Destory();
         Assert.Equal((1, 2), (Strips().lineCount, Points.lineCount));
         Assert.Equal(new Vector3(0, 0, 4), Strips().vertices[fresh.QuadIndex(0)].Pos);
+    }
+
+    [Fact]
+    public void A_fresh_line_makes_no_strip_mesh_of_the_marker_kind()
+    {
+        var manager = m_Fixture.Init();
+        var line = LineRenderFixture.Line(LineMeshType.OtherArmyMoveLine, V(0, 0), V(10, 0));
+        line.Update();
+
+        Assert.Null(manager.GetLineMesh(LineMeshType.None));
+        Assert.Null(manager.CreatedLineMesh(LineMeshType.None));
+        // One marker mesh in the scene, holding this line's two markers.
+        int markerMeshes = 0;
+        foreach (var r in MeshRenderer.liveRenderers)
+            markerMeshes += r.mesh?.name == "LineMeshPoints" ? 1 : 0;
+        Assert.Equal(1, markerMeshes);
+        Assert.Equal(2, Points.lineCount);
+        line.Destory();
     }
 
     [Fact]

@@ -24,16 +24,20 @@ internal sealed class GpuScene : IDisposable
     public static readonly Color32 Background = new(128, 128, 128, 255);
 
     private readonly RenderTexture2D m_Target;
-    private readonly byte[] m_Pixels = new byte[Size * Size * 4];
+    private readonly int m_Size;
+    private readonly byte[] m_Pixels;
 
     /// <param name="gpu">False for the headless renderer (no GL calls at all).</param>
     /// <param name="shaderDirectory">GLSL sources, by default the host's own.</param>
-    public GpuScene(bool gpu = true, string? shaderDirectory = null)
+    /// <param name="size">Side of the square target, for scenes larger than the default; cameras must be made with the same.</param>
+    public GpuScene(bool gpu = true, string? shaderDirectory = null, int size = Size)
     {
         PlayerLoop.DestroyAll();
+        m_Size = size;
+        m_Pixels = new byte[size * size * 4];
         Renderer = new SceneRenderer(gpu ? shaderDirectory ?? ShaderLibrary.DefaultDirectory : null);
         if (gpu)
-            m_Target = Raylib.LoadRenderTexture(Size, Size);
+            m_Target = Raylib.LoadRenderTexture(size, size);
     }
 
     public SceneRenderer Renderer { get; }
@@ -43,11 +47,11 @@ internal sealed class GpuScene : IDisposable
     public static int HudLayer => LayerMask.NameToLayer("HUD");
 
     /// <summary>Screen-aligned, looking along +z at the x-y plane with y up.</summary>
-    public static Camera HudCamera(int cullingMask, float depth = 0) =>
+    public static Camera HudCamera(int cullingMask, float depth = 0, int size = Size) =>
         new GameObject("hud camera") { position = new Vector3(0, 0, -100) }.AddComponent<Camera>(c =>
         {
             c.orthographic = true;
-            c.orthographicSize = Size / 2;
+            c.orthographicSize = size / 2;
             c.nearClipPlane = 1;
             c.farClipPlane = 1000;
             c.cullingMask = cullingMask;
@@ -147,26 +151,52 @@ internal sealed class GpuScene : IDisposable
         return mesh;
     }
 
+    /// <summary>A fresh HUD over <paramref name="resource"/>: the HUD singletons outlive every test.</summary>
+    public static void StartHud(MeshHUDResourceConfig resource)
+    {
+        StopHud();
+        MeshHUDSetting.SetHUDManager(null);
+        MeshHUDResourceConfig.InitGlobal(resource);
+    }
+
+    public static void StopHud()
+    {
+        var manager = MeshHUDHeadUIManager.Instance;
+        manager.HUDMeshFactory.Release();
+        manager.HUDQuadFactory.Release();
+        manager.Batcher.Clear();
+        MeshHUDAtlasDataManager.Instance.Destroy();
+    }
+
     /// <summary>Draws one frame and reads it back.</summary>
     public void Render(float time = 0)
     {
         if (!Renderer.HasGpu)
         {
-            Renderer.Render(Size, Size, time);
+            Renderer.Render(m_Size, m_Size, time);
             return;
         }
         Raylib.BeginTextureMode(m_Target);
         Raylib.ClearBackground(new Color(Background.r, Background.g, Background.b, Background.a));
-        Renderer.Render(Size, Size, time);
-        GlNative.ReadPixels(0, 0, Size, Size, m_Pixels);
+        Renderer.Render(m_Size, m_Size, time);
+        GlNative.ReadPixels(0, 0, m_Size, m_Size, m_Pixels);
         Raylib.EndTextureMode();
     }
 
     /// <summary>The pixel at column <paramref name="x"/>, row <paramref name="y"/> from the bottom.</summary>
-    public Color32 At(int x, int y) => MemoryMarshal.Read<Color32>(m_Pixels.AsSpan((y * Size + x) * 4));
+    public Color32 At(int x, int y) => MemoryMarshal.Read<Color32>(m_Pixels.AsSpan((y * m_Size + x) * 4));
 
     /// <summary>The pixel showing world point (x, y) of a camera made here.</summary>
-    public Color32 AtWorld(float x, float y) => At((int)MathF.Floor(x + Size / 2), (int)MathF.Floor(y + Size / 2));
+    public Color32 AtWorld(float x, float y) => At((int)MathF.Floor(x + m_Size / 2), (int)MathF.Floor(y + m_Size / 2));
+
+    /// <summary>Saves the last frame as a PNG, top row first, for a person to look at.</summary>
+    public void SavePng(string path)
+    {
+        var image = Raylib.LoadImageFromTexture(m_Target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+    }
 
     public void Dispose()
     {

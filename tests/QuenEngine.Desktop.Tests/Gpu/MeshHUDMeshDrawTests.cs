@@ -44,12 +44,7 @@ public class MeshHUDMeshDrawTests(GlWindow gl)
             var font = new Font("flat") { material = new Material(Shader.Find(Shader.HudOnlyText)!) { mainTexture = fontTexture } };
 
             var manager = MeshHUDHeadUIManager.Instance;
-            manager.HUDMeshFactory.Release();
-            manager.HUDQuadFactory.Release();
-            manager.Batcher.Clear();
-            MeshHUDSetting.SetHUDManager(null);
-            MeshHUDAtlasDataManager.Instance.Destroy();
-            MeshHUDResourceConfig.InitGlobal(new MeshHUDResourceConfig
+            GpuScene.StartHud(new MeshHUDResourceConfig
             {
                 setting = new MeshHUDSetting { onlyText = false, layer = GpuScene.HudLayer, enableOutLine = false },
                 font = font,
@@ -80,10 +75,7 @@ public class MeshHUDMeshDrawTests(GlWindow gl)
             }
             finally
             {
-                manager.HUDMeshFactory.Release();
-                manager.HUDQuadFactory.Release();
-                manager.Batcher.Clear();
-                MeshHUDAtlasDataManager.Instance.Destroy();
+                GpuScene.StopHud();
             }
         });
     }

@@ -165,10 +165,14 @@ public class LineRenderManager
 
     private static readonly LineMeshConfig s_UnknownKind = new();
 
-    /// <summary>The strip mesh of a kind, made on first request; none before initialisation or for a value that is no kind.</summary>
+    /// <summary>
+    /// The strip mesh of a kind, made on first request; none before initialisation or for a value
+    /// that is no strip kind. `None` is the marker mesh's kind, and a strip mesh made for it would be
+    /// a second marker mesh (a fresh line asks with `None` while it resets, before its kind is set).
+    /// </summary>
     public LineRenderMesh? GetLineMesh(LineMeshType lineType)
     {
-        if (!Inited || !IsKind(lineType))
+        if (!Inited || lineType <= LineMeshType.None || lineType >= LineMeshType.Max)
             return null;
         m_LineRenderLineMeshArray ??= new LineRenderMesh?[(int)LineMeshType.Max];
         ref var mesh = ref m_LineRenderLineMeshArray[(int)lineType];
