@@ -5,56 +5,100 @@ using QuenEngine.UI.MeshHUD;
 namespace QuenEngine.Bench;
 
 /// <summary>
-/// Depth order of 10 000 head-UIs that all move a little every frame (units walking, so plates
-/// pass one another): the HUD's incremental sorter per frame against a full Array.Sort per frame.
-/// Every call moves the plates first; MoveOnly shows that share.
+/// Depth order of 10 000 head-UIs that all move every frame, bobbing around their own rest
+/// height at up to about a pixel per frame on a 1080-pixel HUD, so that neighbours pass one
+/// another: the batcher's incremental sorter per frame against a full Array.Sort per frame of the
+/// same instances. Every call moves them first; Move_only shows that share.
 /// </summary>
 [MemoryDiagnoser]
 public class HeadUIDepthSortBench
 {
     public const int Count = 10_000;
 
-    private Plate[] m_Plates = Array.Empty<Plate>();
-    private Plate[] m_FullOrder = Array.Empty<Plate>();
-    private DynamicArray<Plate> m_IncrementalOrder = new();
-    private readonly MeshHUDSorter<Plate> m_Sorter = new();
+    private MeshHUDHeadUIInfo[] m_Full = Array.Empty<MeshHUDHeadUIInfo>();
+    private DynamicArray<MeshHUDHeadUIInfo> m_Incremental = new();
+    private MeshHUDHeadUIInfoSorter m_Sorter = null!;
+    private float[] m_Rest = Array.Empty<float>(), m_Phase = Array.Empty<float>(), m_Speed = Array.Empty<float>();
     private int m_Frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        m_Plates = Plate.Scatter(Count, seed: 7);
-        m_FullOrder = (Plate[])m_Plates.Clone();
-        Array.Sort(m_FullOrder);
-        m_IncrementalOrder = new DynamicArray<Plate>();
-        m_IncrementalOrder.Reserve(Count);
-        foreach (var p in m_FullOrder)
-            m_IncrementalOrder.Add(p);
-        m_Sorter.SetSortArray(m_IncrementalOrder);
+        var random = new Random(7);
+        m_Rest = new float[Count];
+        m_Phase = new float[Count];
+        m_Speed = new float[Count];
+        var infos = Scatter(Count);
+        for (int i = 0; i < Count; i++)
+        {
+            m_Rest[i] = (float)(random.NextDouble() * 1080 - 540);
+            m_Phase[i] = (float)(random.NextDouble() * 6.3);
+            m_Speed[i] = 0.005f + 0.03f * (float)random.NextDouble();
+        }
+        Move(infos);
+        Array.Sort(infos);
+        m_Full = (MeshHUDHeadUIInfo[])infos.Clone();
+        m_Incremental = Filled(infos);
+        m_Sorter = new MeshHUDHeadUIInfoSorter(new MeshHUDHeadUIBatcher());
+        m_Sorter.SetSortArray(m_Incremental);
     }
 
-    private void Move() => Plate.MoveAll(m_Plates, ++m_Frame);
+    /// <summary>Instances with their identifiers, depth keys not yet set.</summary>
+    public static MeshHUDHeadUIInfo[] Scatter(int count)
+    {
+        var infos = new MeshHUDHeadUIInfo[count];
+        for (int i = 0; i < count; i++)
+        {
+            infos[i] = new MeshHUDHeadUIInfo();
+            infos[i].Init(i + 1, 0, false, 0, 0);
+        }
+        return infos;
+    }
+
+    /// <summary>A batcher's array of the instances in the given order, each knowing its place.</summary>
+    public static DynamicArray<MeshHUDHeadUIInfo> Filled(MeshHUDHeadUIInfo[] infos)
+    {
+        var array = new DynamicArray<MeshHUDHeadUIInfo>();
+        array.Reserve(infos.Length);
+        foreach (var info in infos)
+        {
+            info.bathcIndex = array.size;
+            array.Add(info);
+        }
+        return array;
+    }
+
+    // The depth key is the HUD y, as the instance sets it from its position.
+    private void Move(MeshHUDHeadUIInfo[] infos)
+    {
+        int f = ++m_Frame;
+        foreach (var info in infos)
+        {
+            int id = info.HUDId - 1;
+            info.distToCamera = m_Rest[id] + 30f * MathF.Sin(m_Phase[id] + f * m_Speed[id]);
+        }
+    }
 
     [Benchmark(Baseline = true)]
-    public Plate Full_Array_Sort_per_frame()
+    public MeshHUDHeadUIInfo Full_Array_Sort_per_frame()
     {
-        Move();
-        Array.Sort(m_FullOrder);
-        return m_FullOrder[0];
+        Move(m_Full);
+        Array.Sort(m_Full);
+        return m_Full[0];
     }
 
     [Benchmark]
-    public Plate Incremental_sort_per_frame()
+    public MeshHUDHeadUIInfo Incremental_sort_per_frame()
     {
-        Move();
+        Move(m_Full);
         m_Sorter.Sort();
-        return m_IncrementalOrder[0];
+        return m_Incremental[0];
     }
 
     [Benchmark]
-    public Plate MoveOnly()
+    public MeshHUDHeadUIInfo Move_only()
     {
-        Move();
-        return m_Plates[0];
+        Move(m_Full);
+        return m_Full[0];
     }
 }

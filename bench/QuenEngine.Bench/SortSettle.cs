@@ -6,7 +6,7 @@ namespace QuenEngine.Bench;
 
 /// <summary>
 /// How many frames the incremental order needs to be sorted again after a shuffle of still
-/// plates, with the HUD settings in force (which include a periodic full sort) and with the full
+/// head-UIs, with the HUD settings in force (which include a periodic full sort) and with the full
 /// sort pushed out of reach, so the incremental passes alone are seen.
 /// </summary>
 public static class SortSettle
@@ -23,13 +23,12 @@ public static class SortSettle
         MeshHUDSetting.s_IncrementFullSortInternal = fullSortEvery;
         try
         {
-            var plates = Plate.Scatter(count, seed: 11);
-            new Random(3).Shuffle(plates);
-            var order = new DynamicArray<Plate>();
-            order.Reserve(count);
-            foreach (var p in plates)
-                order.Add(p);
-            var sorter = new MeshHUDSorter<Plate>();
+            var infos = HeadUIDepthSortBench.Scatter(count);
+            var random = new Random(3);
+            foreach (var info in infos)
+                info.distToCamera = (float)(random.NextDouble() * 1080 - 540);
+            var order = HeadUIDepthSortBench.Filled(infos);
+            var sorter = new MeshHUDHeadUIInfoSorter(new MeshHUDHeadUIBatcher());
             sorter.SetSortArray(order);
             var marks = new List<string>();
             int frames = 0;
@@ -54,7 +53,7 @@ public static class SortSettle
     }
 
     /// <summary>Adjacent pairs in the wrong order; zero exactly when the array is sorted.</summary>
-    private static int OutOfOrder(DynamicArray<Plate> order)
+    private static int OutOfOrder(DynamicArray<MeshHUDHeadUIInfo> order)
     {
         int n = 0;
         for (int i = 1; i < order.size; i++)

@@ -90,6 +90,7 @@ internal static class WindowBench
     private static IWindowBenchCase Create(HostOptions options) => options.Bench switch
     {
         "lines" => new LineBenchCase(options.BenchCount ?? LineBenchCase.DefaultLines),
+        "headui" => new HeadUIBenchCase(options.BenchCount ?? HeadUIBenchCase.DefaultCount),
         _ => throw new ArgumentException("unknown benchmark " + options.Bench),
     };
 
