@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using QuenEngine.Core.Collection.AOT;
+using QuenEngine.Desktop.Bench;
 using QuenEngine.UI.MeshHUD;
 
 namespace QuenEngine.Bench;
@@ -46,6 +47,8 @@ public class HeadUIDepthSortBench
     /// <summary>Instances with their identifiers, depth keys not yet set.</summary>
     public static MeshHUDHeadUIInfo[] Scatter(int count)
     {
+        // An instance takes its layout from the registered template.
+        MeshHUDPrefabConfig.Instance.AddPrefabConfig(0, HeadUIBenchPlate.Template());
         var infos = new MeshHUDHeadUIInfo[count];
         for (int i = 0; i < count; i++)
         {

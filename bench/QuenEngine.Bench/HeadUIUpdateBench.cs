@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using QuenEngine.Core.Collection.AOT;
+using QuenEngine.Desktop.Bench;
 using QuenEngine.Platform.Jobs;
 using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Scene;
@@ -34,31 +35,15 @@ public class HeadUIUpdateBench
     [GlobalSetup]
     public void Setup()
     {
-        var texture = new Texture2D(256, 256);
-        var sprites = Enumerable.Range(0, 28).Select(i => new Sprite("s" + i, texture, new Rect(i % 8 * 32, i / 8 * 32, 32, 32), new Vector4(8)));
         var camera = new GameObject("hud camera").AddComponent<Camera>(c => { c.orthographic = true; c.orthographicSize = 540; });
         m_Rendered = [camera];
         var manager = MeshHUDHeadUIManager.Instance;
-        manager.Init(new MeshHUDResourceConfig
-        {
-            setting = new MeshHUDSetting { onlyText = false, layer = 9 },
-            font = Font.LoadFromFile(Path.Combine(Font.gameFontDirectory, Font.GameFontFileName)),
-            spriteAtlas = new SpriteAtlas("bench", sprites),
-            combineShaderMesh = Shader.Find(Shader.HudSpriteText),
-            onlyTextShaderMesh = Shader.Find(Shader.HudOnlyText),
-            prefabsMesh = [PlateTemplate()],
-        }, camera, 1080);
+        HeadUIBenchPlate.InitHud(camera, 9, Font.LoadFromFile(Path.Combine(Font.gameFontDirectory, Font.GameFontFileName)), HeadUIBenchPlate.MakeAtlas());
 
         var random = new Random(5);
         m_Huds = new MeshHUDHeadUIAdapter[Count];
         for (int i = 0; i < Count; i++)
-        {
-            var hud = manager.CreateHeadUI(0, new Vector3(random.Next(-960, 960), random.Next(-540, 540), 0))!;
-            hud.GetSprite(0)!.SpriteName = "s" + i % 20;
-            hud.GetSprite(1)!.SpriteName = "s21";
-            hud.GetLabel(0)!.Text = "Unit" + (1000 + i % 9000);
-            m_Huds[i] = hud;
-        }
+            m_Huds[i] = HeadUIBenchPlate.Create(i, new Vector3(random.Next(-960, 960), random.Next(-540, 540), 0));
         for (int i = 0; i < 3; i++)
             Step();
 
@@ -98,9 +83,7 @@ public class HeadUIUpdateBench
         var huds = m_Huds;
         for (int i = 0; i < huds.Length; i++)
         {
-            var p = huds[i].Position;
-            // Units walk a little every frame, crossing each other now and then.
-            huds[i].Position = new Vector3(p.X + ((i + f) % 3 - 1), p.Y + ((i * 7 + f) % 5 - 2) * 0.5f, 0);
+            huds[i].Position = HeadUIBenchPlate.Step(huds[i].Position, i, f);
         }
         var manager = MeshHUDHeadUIManager.Instance;
         manager.Update();
@@ -137,21 +120,5 @@ public class HeadUIUpdateBench
     {
         Drift();
         m_Full.Sort(MeshHUDSorter<MeshHUDHeadUIInfo>.SortSettings.Defaults with { sortType = 1 });
-    }
-
-    private static UINode PlateTemplate()
-    {
-        var bottomCentre = new Vector2(0.5f, 0);
-        var root = new UINode("Plate") { anchorMin = bottomCentre, anchorMax = bottomCentre, pivot = bottomCentre, sizeDelta = new(120, 40) };
-        UINode Child(string name, Vector2 position, Vector2 size, Vector2 pivot)
-        {
-            var node = new UINode(name) { anchorMin = bottomCentre, anchorMax = bottomCentre, anchoredPosition = position, sizeDelta = size, pivot = pivot };
-            node.SetParent(root);
-            return node;
-        }
-        Child("Icon", new(-50, 10), new(16, 16), new(0.5f, 0.5f)).AddComponent<Image>();
-        Child("Bar", new(0, 0), new(80, 10), new(0.5f, 0)).AddComponent<Image>().type = ImageType.Sliced;
-        Child("Name", new(0, 14), new(100, 20), new(0.5f, 0)).AddComponent<Text>().fontSize = 14;
-        return root;
     }
 }

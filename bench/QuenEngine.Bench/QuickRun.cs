@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Exporters;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.NoEmit;
@@ -17,6 +18,7 @@ public static class QuickRun
         Directory.CreateDirectory(outDir);
         var config = ManualConfig.CreateMinimumViable()
             .AddJob(Job.Dry.WithToolchain(InProcessNoEmitToolchain.Instance))
+            .AddExporter(MarkdownExporter.GitHub)
             .WithArtifactsPath(Path.Combine(outDir, "BenchmarkDotNet.Artifacts"))
             // A test run builds in Debug; the suites' figures are not read here.
             .WithOptions(ConfigOptions.DisableOptimizationsValidator);

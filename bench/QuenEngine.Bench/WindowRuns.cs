@@ -32,6 +32,11 @@ public static class WindowRuns
             ("lines", null, SmallSize),
             ("lines", null, FullSize),
         };
+        int[] chartCounts = quick ? [250, 500] : ChartCounts;
+        foreach (int n in chartCounts)
+            cases.Add(("headui", n, SmallSize));
+        foreach (int n in quick ? [250] : new[] { 1000, 10000 })
+            cases.Add(("headui", n, FullSize));
         var results = new List<Dictionary<string, string>>();
         foreach (var (bench, count, size) in cases)
         {
@@ -43,6 +48,7 @@ public static class WindowRuns
         foreach (var r in results)
             raw.AppendLine(r["line"]);
         File.WriteAllText(Path.Combine(outDir, "window-results.txt"), raw.ToString());
+        DrawChart(results.Where(r => r["case"] == "headui" && r["size"] == SmallSize).ToList(), Path.Combine(outDir, "headui-frame-cost.png"));
         string table = Table(results);
         File.WriteAllText(Path.Combine(outDir, "window-results.md"), table);
         Console.Write(table);
@@ -85,17 +91,31 @@ public static class WindowRuns
         return values;
     }
 
+    private static void DrawChart(List<Dictionary<string, string>> headUIs, string path)
+    {
+        (double, double)[] Points(string key) => headUIs.Select(r => (Num(r, "n"), Num(r, key))).OrderBy(p => p.Item1).ToArray();
+        var chart = new Chart(900, 560);
+        chart.Draw("HEAD-UI FRAME: BUILD + SUBMIT, " + SmallSize + " WINDOW, MESA SOFTWARE GL", "HEAD-UIS ALL MOVING", "MS PER FRAME",
+        [
+            new("IMMEDIATE: DRAWTEXTUREPRO + DRAWTEXTURENPATCH + DRAWTEXTEX PER HEAD-UI", (220, 90, 40), Points("immediate_submit_ms")),
+            new("OURS: HUD STEP + UPLOAD + DRAW CALLS", (40, 100, 220), Points("ours_submit_ms")),
+            new("OURS WITHOUT THE DRAW CALLS: HUD STEP + UPLOAD", (40, 170, 90), Points("ours_step_upload_ms")),
+            new("COPY OF THE UPLOADED VERTEX BYTES", (130, 130, 130), Points("copy_ms")),
+        ]);
+        chart.Save(path);
+    }
+
     private static double Num(Dictionary<string, string> r, string key) => double.Parse(r[key], CultureInfo.InvariantCulture);
 
     private static string Table(List<Dictionary<string, string>> results)
     {
         var t = new StringBuilder();
-        t.AppendLine("| case | n | window | ours: build + submit ms | of which upload + draw calls ms | immediate ms | copy limit ms | ours / copy | immediate / ours | whole frame ours ms | whole frame immediate ms | ours B/frame |");
-        t.AppendLine("|---|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        t.AppendLine("| case | n | window | ours: build + submit ms | ours without draw calls ms | immediate ms | copy limit ms | ours / copy | ours without draw calls / copy | immediate / ours | whole frame ours ms | whole frame immediate ms | ours B/frame |");
+        t.AppendLine("|---|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var r in results)
         {
             t.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r["case"]} | {r["n"]} | {r["size"]} | {Num(r, "ours_submit_ms"):F2} | {Num(r, "ours_render_ms"):F2} | {Num(r, "immediate_submit_ms"):F2} | {Num(r, "copy_ms"):F3} | {Num(r, "ours_vs_copy"):F1} | {Num(r, "immediate_vs_ours"):F2} | {Num(r, "ours_frame_ms"):F2} | {Num(r, "immediate_frame_ms"):F2} | {r["ours_alloc_bytes_per_frame"]} |"));
+                $"| {r["case"]} | {r["n"]} | {r["size"]} | {Num(r, "ours_submit_ms"):F2} | {Num(r, "ours_step_upload_ms"):F2} | {Num(r, "immediate_submit_ms"):F2} | {Num(r, "copy_ms"):F3} | {Num(r, "ours_vs_copy"):F1} | {Num(r, "ours_step_upload_ms") / Num(r, "copy_ms"):F1} | {Num(r, "immediate_vs_ours"):F2} | {Num(r, "ours_frame_ms"):F2} | {Num(r, "immediate_frame_ms"):F2} | {r["ours_alloc_bytes_per_frame"]} |"));
         }
         return t.ToString();
     }

@@ -42,7 +42,7 @@ internal static class HeadUIBenchPlate
     }
 
     /// <summary>Starts the HUD with the plate as template 0, seen by <paramref name="camera"/> on <paramref name="layer"/>.</summary>
-    public static void InitHud(Camera camera, int layer, Font font, SpriteAtlas atlas)
+    public static void InitHud(Camera camera, int layer, Font? font, SpriteAtlas atlas)
     {
         MeshHUDHeadUIManager.Instance.Init(new MeshHUDResourceConfig
         {
@@ -69,7 +69,7 @@ internal static class HeadUIBenchPlate
     public static Vector3 Step(Vector3 p, int i, int frame) =>
         new(p.X + ((i + frame) % 3 - 1), p.Y + ((i * 7 + frame) % 5 - 2) * 0.5f, 0);
 
-    private static UINode Template()
+    public static UINode Template()
     {
         var bottomCentre = new Vector2(0.5f, 0);
         var root = new UINode("Plate") { anchorMin = bottomCentre, anchorMax = bottomCentre, pivot = bottomCentre, sizeDelta = new(120, 40) };

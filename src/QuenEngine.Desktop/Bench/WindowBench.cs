@@ -97,11 +97,13 @@ internal static class WindowBench
     /// <summary>Per-frame figures of both paths; the first fifth of the run is warm-up and left out.</summary>
     private sealed class Samples(int frames)
     {
-        private readonly long[] m_Submit = new long[frames], m_Frame = new long[frames], m_Alloc = new long[frames], m_Copy = new long[frames], m_Upload = new long[frames], m_Render = new long[frames];
+        private readonly long[] m_Submit = new long[frames], m_Frame = new long[frames], m_Alloc = new long[frames], m_Copy = new long[frames], m_Upload = new long[frames], m_Render = new long[frames], m_StepUpload = new long[frames];
 
         public void Add(int frame, long submit, long whole, long allocated, long copy, long upload, long render)
         {
             m_Render[frame] = render;
+            // Without the draw calls, which under a software rasteriser carry its vertex work.
+            m_StepUpload[frame] = submit - render + upload;
             m_Upload[frame] = upload;
             m_Submit[frame] = submit;
             m_Frame[frame] = whole;
@@ -117,7 +119,7 @@ internal static class WindowBench
             double copy = Median(m_Copy, from, 0);
             return string.Create(CultureInfo.InvariantCulture,
                 $"bench-window: case={bench.Name} n={bench.Count} size={width}x{height} frames={frames} seconds={seconds:F1} " +
-                $"ours_submit_ms={oursSubmit:F3} immediate_submit_ms={immSubmit:F3} copy_ms={copy:F3} ours_render_ms={Median(m_Render, from, 0):F3} ours_upload_ms={Median(m_Upload, from, 0):F3} " +
+                $"ours_submit_ms={oursSubmit:F3} immediate_submit_ms={immSubmit:F3} copy_ms={copy:F3} ours_render_ms={Median(m_Render, from, 0):F3} ours_step_upload_ms={Median(m_StepUpload, from, 0):F3} ours_upload_ms={Median(m_Upload, from, 0):F3} " +
                 $"ours_frame_ms={oursFrame:F3} immediate_frame_ms={immFrame:F3} " +
                 $"ours_vs_copy={oursSubmit / copy:F2} immediate_vs_ours={immSubmit / oursSubmit:F2} " +
                 $"ours_alloc_bytes_per_frame={Max(m_Alloc, from, 0)} immediate_alloc_bytes_per_frame={Max(m_Alloc, from, 1)} " +
