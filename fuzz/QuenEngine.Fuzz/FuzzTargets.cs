@@ -38,6 +38,9 @@ public static class FuzzTargets
             return MeshHUDSettingAssets.Load(path, resolver);
         }),
         UITemplate(),
+        StartupReaderTarget("startup-reader-config", Seeds("config/GameLoaderConfig.json"), GameLoaderConfigReader.Read, () => CoreJsonContext.Default.GameLoaderConfig),
+        StartupReaderTarget("startup-reader-atlas", Inline(AtlasSeed), SpriteAtlasDescriptionReader.Read, () => AssetJsonContext.Default.SpriteAtlasDescription),
+        StartupReaderTarget("startup-reader-template", Seeds("ui/LaunchScreen.json", "ui/HeadUI/UnitPlate.json"), UITemplateReader.Read, () => AssetJsonContext.Default.UINodeData),
         Png(),
         FontFile(),
     ];
@@ -54,6 +57,34 @@ public static class FuzzTargets
             if (asset == null)
                 return cap.Errors.Count == 1 ? null : $"no asset but {cap.Errors.Count} error lines";
             use?.Invoke(asset);
+            return null;
+        });
+
+    /// <summary>
+    /// A start-up asset's hand-written reader against the serializer: on every input both give the
+    /// same asset (compared as written back) or the same error lines.
+    /// </summary>
+    public static FuzzTarget StartupReaderTarget<T>(string name, Func<IReadOnlyList<byte[]>> seeds, AssetJsonReader.ReadValue<T?> read, Func<System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>> typeInfo) where T : class =>
+        new(name, seeds, (m, s) => m.MutateJson(s), input =>
+        {
+            IReadOnlyList<string> mineErrors, theirErrors;
+            T? mine, theirs;
+            using (var cap = LogCapture.Start())
+            {
+                mine = JsonAsset.Parse(input, "fuzz", read, typeInfo);
+                mineErrors = cap.Errors;
+            }
+            using (var cap = LogCapture.Start())
+            {
+                theirs = JsonAsset.Parse<T>(input, "fuzz");
+                theirErrors = cap.Errors;
+            }
+            if (!mineErrors.SequenceEqual(theirErrors))
+                return $"error lines differ: [{string.Join(" | ", mineErrors)}] against [{string.Join(" | ", theirErrors)}]";
+            if ((mine == null) != (theirs == null))
+                return mine == null ? "no asset, but the serializer read one" : "read, but the serializer refused it";
+            if (mine != null && JsonAsset.Serialize(mine) != JsonAsset.Serialize(theirs))
+                return "values differ: " + JsonAsset.Serialize(mine) + " against " + JsonAsset.Serialize(theirs);
             return null;
         });
 

@@ -9,7 +9,8 @@ namespace QuenEngine.Platform.IO;
 /// Configuration assets stored as JSON: public fields and properties by name, enums by name or
 /// number, comments allowed. A bad file gives one error line naming the file and the field, and
 /// no asset, never an exception. Readers on the start-up path pass compile-time metadata made
-/// with the same settings (<c>JsonSourceGenerationOptions</c>); other types go through reflection.
+/// with the same settings (<c>JsonSourceGenerationOptions</c>) and a hand-written reader tried
+/// first (<see cref="AssetJsonReader"/>); other types go through reflection.
 /// </summary>
 public static class JsonAsset
 {
@@ -26,7 +27,14 @@ public static class JsonAsset
     public static T? Load<T>(string path) where T : class => Load<T>(path, null);
 
     /// <summary>As <see cref="Load{T}(string)"/>, with compile-time metadata for <typeparamref name="T"/>.</summary>
-    public static T? Load<T>(string path, JsonTypeInfo<T>? typeInfo) where T : class
+    public static T? Load<T>(string path, JsonTypeInfo<T>? typeInfo) where T : class => Load(path, null, () => typeInfo);
+
+    /// <summary>
+    /// As <see cref="Load{T}(string, JsonTypeInfo{T})"/>, trying <paramref name="read"/> first; a
+    /// document it declines is read by the serializer, which then gives the asset or the error line.
+    /// The metadata is asked for only then: making it is most of the serializer's first-use cost.
+    /// </summary>
+    public static T? Load<T>(string path, AssetJsonReader.ReadValue<T?>? read, Func<JsonTypeInfo<T>?> typeInfo) where T : class
     {
         if (!File.Exists(path))
         {
@@ -35,7 +43,7 @@ public static class JsonAsset
         }
         try
         {
-            return Parse(File.ReadAllBytes(path), path, typeInfo);
+            return Parse(File.ReadAllBytes(path), path, read, typeInfo);
         }
         catch (IOException e)
         {
@@ -43,6 +51,10 @@ public static class JsonAsset
             return null;
         }
     }
+
+    /// <summary>As <see cref="Load{T}(string, AssetJsonReader.ReadValue{T}, Func{JsonTypeInfo{T}})"/>, from bytes.</summary>
+    public static T? Parse<T>(ReadOnlySpan<byte> json, string source, AssetJsonReader.ReadValue<T?>? read, Func<JsonTypeInfo<T>?> typeInfo) where T : class =>
+        read != null && AssetJsonReader.TryRead(json, AssetJsonReader.AssetOptions, read, out var asset) ? asset : Parse(json, source, typeInfo());
 
     /// <summary>Parses asset JSON; <paramref name="source"/> names it in error lines.</summary>
     public static T? Parse<T>(ReadOnlySpan<byte> json, string source) where T : class => Parse<T>(json, source, null);

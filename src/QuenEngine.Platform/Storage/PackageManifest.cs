@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using QuenEngine.Platform.IO;
 
 namespace QuenEngine.Platform.Storage;
 
@@ -23,7 +24,9 @@ public sealed class PackageManifest
 
     public static PackageManifest Read(string path)
     {
-        var manifest = JsonSerializer.Deserialize(File.ReadAllBytes(path), StorageJsonContext.Default.PackageManifest)
+        byte[] json = File.ReadAllBytes(path);
+        var manifest = (AssetJsonReader.TryRead(json, StorageJsonReader.Options, StorageJsonReader.Manifest, out var read) ? read : null)
+            ?? JsonSerializer.Deserialize(json, StorageJsonContext.Default.PackageManifest)
             ?? throw new InvalidDataException($"{path}: empty package manifest");
         if (string.IsNullOrEmpty(manifest.PackageName))
             throw new InvalidDataException($"{path}: field 'packageName' is missing");

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using QuenEngine.Platform.IO;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Scene;
 
@@ -160,7 +161,10 @@ public static class Preferences
             return new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
-            var read = JsonSerializer.Deserialize(File.ReadAllBytes(path), StorageJsonContext.Default.DictionaryStringString);
+            byte[] json = File.ReadAllBytes(path);
+            if (AssetJsonReader.TryRead(json, StorageJsonReader.Options, StorageJsonReader.Strings, out var fast))
+                return fast!;
+            var read = JsonSerializer.Deserialize(json, StorageJsonContext.Default.DictionaryStringString);
             return read != null ? new Dictionary<string, string>(read, StringComparer.Ordinal) : new(StringComparer.Ordinal);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
