@@ -20,6 +20,7 @@ public static class HostProgram
     public static int Run(string[] args)
     {
         StartupTrace.Start();
+        Log.PrepareConsole();
         var options = HostOptions.Parse(args, out string? error);
         if (error != null)
         {
@@ -57,6 +58,7 @@ public static class HostProgram
         finally
         {
             Shutdown();
+            StartupTrace.Write();
         }
     }
 

@@ -7,16 +7,20 @@ namespace QuenEngine.Desktop;
 /// "startup-mark NAME MICROSECONDS" on the wall clock (Unix epoch), so the launcher can subtract
 /// the moment it started the process. With QUEN_STARTUP_TRACE=log every log line is marked too,
 /// which shows where the boot spends its time. Off, a mark costs one static field read.
+/// The marks are kept in memory and written when the process ends: the first console write costs
+/// about 12 ms, which the trace would otherwise add to the start it measures.
 /// </summary>
 internal static class StartupTrace
 {
     private static readonly bool s_Enabled = Environment.GetEnvironmentVariable("QUEN_STARTUP_TRACE") is { Length: > 0 };
+    private static readonly List<(string name, long micros)> s_Marks = new();
 
     public static void Start()
     {
         if (!s_Enabled)
             return;
         Mark("main");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Write();
         if (Environment.GetEnvironmentVariable("QUEN_STARTUP_TRACE") == "log")
             Log.LineLogged += entry => Mark("log:" + Shorten(entry.Text));
     }
@@ -26,7 +30,23 @@ internal static class StartupTrace
         if (!s_Enabled)
             return;
         long micros = (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
-        Console.Error.WriteLine($"startup-mark {name} {micros}");
+        lock (s_Marks)
+            s_Marks.Add((name, micros));
+    }
+
+    /// <summary>Writes the marks taken so far to stderr; the host calls it on its way out.</summary>
+    public static void Write()
+    {
+        if (!s_Enabled)
+            return;
+        (string name, long micros)[] marks;
+        lock (s_Marks)
+        {
+            marks = s_Marks.ToArray();
+            s_Marks.Clear();
+        }
+        foreach (var (name, micros) in marks)
+            Console.Error.WriteLine($"startup-mark {name} {micros}");
     }
 
     private static bool s_FirstFrameShown;

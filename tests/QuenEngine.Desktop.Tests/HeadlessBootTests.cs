@@ -35,6 +35,24 @@ public class HeadlessBootTests
     }
 
     [Fact]
+    public void Start_up_marks_come_once_each_in_order_and_leave_the_log_lines_as_they_were()
+    {
+        // The marks are written on the way out; they must still all arrive, in the order taken,
+        // and the boot's own lines must not move.
+        var plain = HostProcess.Run(HostProcess.BuiltHostDll, "--headless", "--frames", "3", "--persistent-dir", HostProcess.TempDir("plain"));
+        var traced = HostProcess.Run(HostProcess.BuiltHostDll, null, new Dictionary<string, string> { ["QUEN_STARTUP_TRACE"] = "1" },
+            "--headless", "--frames", "3", "--persistent-dir", HostProcess.TempDir("traced"));
+        Assert.True(plain.ExitCode == 0, plain.All);
+        Assert.True(traced.ExitCode == 0, traced.All);
+        var marks = traced.Stderr.Split('\n').Where(l => l.StartsWith("startup-mark ")).Select(l => l.Split(' ')).ToArray();
+        Assert.Equal(new[] { "main", "entered", "first-frame" }, marks.Select(m => m[1]));
+        var times = marks.Select(m => long.Parse(m[2])).ToArray();
+        Assert.True(times[0] <= times[1] && times[1] <= times[2], string.Join(' ', times));
+        Assert.Equal(plain.Stdout, traced.Stdout);
+        Assert.Contains(Started, traced.Stdout);
+    }
+
+    [Fact]
     public void A_new_build_is_an_update_that_clears_stale_modules()
     {
         string host = HostProcess.CopyBuild();

@@ -19,9 +19,15 @@ internal static class HostProcess
     public static HostRun Run(string hostDll, params string[] args) => Run(hostDll, null, args);
 
     /// <summary>Runs the host; <paramref name="onLine"/> sees each output line (either stream) as it comes.</summary>
-    public static HostRun Run(string hostDll, Action<string>? onLine, params string[] args)
+    public static HostRun Run(string hostDll, Action<string>? onLine, params string[] args) => Run(hostDll, onLine, null, args);
+
+    /// <summary>Runs the host with extra environment variables.</summary>
+    public static HostRun Run(string hostDll, Action<string>? onLine, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (environment != null)
+            foreach (var (name, value) in environment)
+                psi.Environment[name] = value;
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(hostDll);
         foreach (var a in args)

@@ -21,6 +21,23 @@ public static class Log
 
     public static string? FilePath { get; private set; }
 
+    /// <summary>
+    /// Sets up the console writers on a background thread. Their first use costs about 12 ms
+    /// (mostly finding the console's encoding); a host calls this first thing so that the first
+    /// line does not pay it. Writing meanwhile is safe: it waits for the set-up to finish.
+    /// </summary>
+    public static void PrepareConsole()
+    {
+        if (!ConsoleEnabled)
+            return;
+        new Thread(() =>
+        {
+            _ = Console.Out;
+            _ = Console.Error;
+        })
+        { IsBackground = true, Name = "Console set-up" }.Start();
+    }
+
     /// <summary>Starts appending log lines to a file; the directory is created when missing.</summary>
     public static void OpenFile(string path)
     {
