@@ -17,10 +17,10 @@ internal sealed unsafe class GpuDevice : IDisposable
 {
     private const int k_SweepInterval = 60;
 
-    // Made with the device, not by the first sweep inside a frame.
-    private static readonly Action<GpuMesh> s_ReleaseMesh = static g => g.Release();
-    private static readonly Action<GpuTexture> s_ReleaseTexture = static g => g.Release();
-    private static readonly Action<MaterialBinding> s_ReleaseNothing = static _ => { };
+    // Made with the device: static fields (and cached lambdas) would be made by the first sweep, inside a frame.
+    private readonly Action<GpuMesh> m_ReleaseMesh = static g => g.Release();
+    private readonly Action<GpuTexture> m_ReleaseTexture = static g => g.Release();
+    private readonly Action<MaterialBinding> m_ReleaseNothing = static _ => { };
 
     private readonly Dictionary<Mesh, GpuMesh> m_Meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PlatformTexture2D, GpuTexture> m_Textures = new(ReferenceEqualityComparer.Instance);
@@ -148,9 +148,9 @@ internal sealed unsafe class GpuDevice : IDisposable
     {
         if (frame % k_SweepInterval != 0)
             return;
-        SweepDead(m_Meshes, s_ReleaseMesh);
-        SweepDead(m_Textures, s_ReleaseTexture);
-        SweepDead(m_Materials, s_ReleaseNothing);
+        SweepDead(m_Meshes, m_ReleaseMesh);
+        SweepDead(m_Textures, m_ReleaseTexture);
+        SweepDead(m_Materials, m_ReleaseNothing);
     }
 
     public void Dispose()
