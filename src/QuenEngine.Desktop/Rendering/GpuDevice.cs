@@ -17,6 +17,11 @@ internal sealed unsafe class GpuDevice : IDisposable
 {
     private const int k_SweepInterval = 60;
 
+    // Made with the device: static fields (and cached lambdas) would be made by the first sweep, inside a frame.
+    private readonly Action<GpuMesh> m_ReleaseMesh = static g => g.Release();
+    private readonly Action<GpuTexture> m_ReleaseTexture = static g => g.Release();
+    private readonly Action<MaterialBinding> m_ReleaseNothing = static _ => { };
+
     private readonly Dictionary<Mesh, GpuMesh> m_Meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<PlatformTexture2D, GpuTexture> m_Textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Material, MaterialBinding> m_Materials = new(ReferenceEqualityComparer.Instance);
@@ -143,9 +148,9 @@ internal sealed unsafe class GpuDevice : IDisposable
     {
         if (frame % k_SweepInterval != 0)
             return;
-        SweepDead(m_Meshes, static g => g.Release());
-        SweepDead(m_Textures, static g => g.Release());
-        SweepDead(m_Materials, static _ => { });
+        SweepDead(m_Meshes, m_ReleaseMesh);
+        SweepDead(m_Textures, m_ReleaseTexture);
+        SweepDead(m_Materials, m_ReleaseNothing);
     }
 
     public void Dispose()
@@ -196,11 +201,12 @@ internal sealed unsafe class GpuDevice : IDisposable
 
     private void SweepDead<TKey, TValue>(Dictionary<TKey, TValue> cache, Action<TValue> release) where TKey : EngineObject
     {
+        // The pair enumerator is a struct; Keys would allocate its collection on the first sweep.
         m_Dead.Clear();
-        foreach (var key in cache.Keys)
+        foreach (var pair in cache)
         {
-            if (key.IsDestroyed)
-                m_Dead.Add(key);
+            if (pair.Key.IsDestroyed)
+                m_Dead.Add(pair.Key);
         }
         foreach (var key in m_Dead)
         {

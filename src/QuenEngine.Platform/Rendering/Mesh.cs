@@ -211,6 +211,33 @@ public sealed class Mesh : EngineObject
         MeshUpdateFlags flags = MeshUpdateFlags.Default) where T : unmanaged
         => SetVertexBufferData(PointerSpan(data, dataLength), dataStart, meshBufferStart, count, stream, flags);
 
+    /// <summary>
+    /// Vertices [<paramref name="start"/>, <paramref name="start"/> + <paramref name="count"/>) of a
+    /// stream to write in place, already marked as changed. For callers that rebuild every vertex
+    /// each frame: they write straight into the bytes the host uploads instead of copying them in.
+    /// <typeparamref name="T"/> must be the whole vertex of the stream. Bounds are left as they are.
+    /// The span is only valid until the buffers are re-declared or the mesh is destroyed.
+    /// </summary>
+    public Span<T> GetVertexBufferForWrite<T>(int start, int count, int stream = 0) where T : unmanaged
+    {
+        ThrowIfDestroyed();
+        if ((uint)stream >= MaxVertexStreams)
+            throw new ArgumentOutOfRangeException(nameof(stream), stream, $"Streams are 0 to {MaxVertexStreams - 1}.");
+        int stride = m_Strides[stream];
+        if (stride == 0)
+            throw new ArgumentException($"Stream {stream} of mesh '{name}' has no declared attributes.", nameof(stream));
+        if (Unsafe.SizeOf<T>() != stride)
+            throw new ArgumentException($"{typeof(T).Name} ({Unsafe.SizeOf<T>()} bytes) is not the {stride}-byte vertex of stream {stream} in mesh '{name}'.");
+        if (start < 0 || count < 0 || (long)start + count > m_VertexCount)
+            throw new ArgumentOutOfRangeException(nameof(count), count, $"Vertices [{start}, {(long)start + count}) are beyond the declared buffer of {m_VertexCount} vertices of mesh '{name}'.");
+        if (count > 0)
+        {
+            m_VertexDirty[stream].Add(start * stride, (start + count) * stride);
+            version++;
+        }
+        return MemoryMarshal.Cast<byte, T>(m_VertexData[stream].AsSpan(start * stride, count * stride));
+    }
+
     /// <summary>Declares a zero-filled index buffer of <paramref name="indexCount"/> indices.</summary>
     public void SetIndexBufferParams(int indexCount, IndexFormat format)
     {

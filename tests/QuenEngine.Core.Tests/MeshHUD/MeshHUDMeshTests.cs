@@ -149,6 +149,41 @@ public sealed class MeshHUDMeshTests
     }
 
     [Fact]
+    public void A_refill_sends_the_index_pattern_only_when_a_mesh_is_declared_anew()
+    {
+        HudFixture.Start();
+        int slot = HudFixture.Slot(Vector3.Zero);
+        for (int i = 0; i < 3; i++)
+            AddQuad(slot, 3, '\0');
+        var mesh0 = Mesh.MeshOf(0)!;
+        void Refill()
+        {
+            mesh0.MarkUploaded();
+            Mesh.dirty = true;
+            Mesh.UpdateLogic();
+        }
+        int[] Pattern(int quads) => Enumerable.Range(0, quads).SelectMany(q => new[] { 4 * q, 4 * q + 1, 4 * q + 3, 4 * q + 1, 4 * q + 2, 4 * q + 3 }).ToArray();
+
+        Refill();
+        Assert.Equal(Pattern(3), mesh0.GetIndices());
+        // Same quads again: vertices go up, the indices stay as they are.
+        Refill();
+        Assert.Equal(new MeshBufferRange(0, 12 * VertexData.Size), mesh0.GetVertexDirtyRange(0));
+        Assert.True(mesh0.indexDirtyRange.isEmpty);
+        // Fewer quads draw a prefix of the same pattern.
+        Mesh.SetQuadCount(2);
+        Refill();
+        Assert.True(mesh0.indexDirtyRange.isEmpty);
+        Assert.Equal(Pattern(2), mesh0.GetIndices());
+        // More than the buffer holds: declared anew, so the whole pattern is written again.
+        for (int i = 0; i < 3; i++)
+            AddQuad(slot, 3, '\0');
+        Refill();
+        Assert.Equal(new MeshBufferRange(0, 5 * 6 * 2), mesh0.indexDirtyRange);
+        Assert.Equal(Pattern(5), mesh0.GetIndices());
+    }
+
+    [Fact]
     public void No_quads_switch_every_mesh_off_and_upload_nothing()
     {
         HudFixture.Start();

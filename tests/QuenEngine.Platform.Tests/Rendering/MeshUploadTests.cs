@@ -66,6 +66,56 @@ public class MeshUploadTests
     }
 
     [Fact]
+    public void Writing_in_place_leaves_the_same_bytes_dirty_range_and_version_as_copying_in()
+    {
+        var gen = Gen.Select(Gen.Int[0, 1000], Gen.Int[0, 1000]).Array[1, 8];
+        gen.Sample(ops =>
+        {
+            var copied = MeshFactory.Hud(30);
+            var written = MeshFactory.Hud(30);
+            copied.MarkUploaded();
+            written.MarkUploaded();
+            int tag = 0;
+            foreach (var (a, b) in ops)
+            {
+                int start = a % 30, count = b % (30 - start + 1);
+                var source = HudVertices.Range(tag += 100, count);
+                int before = written.version;
+
+                copied.SetVertexBufferData<VertexData>(source, 0, start, count, 0, MeshFactory.AllFlags);
+                source.CopyTo(written.GetVertexBufferForWrite<VertexData>(start, count));
+
+                Assert.Equal(copied.GetVertexBufferBytes(0).ToArray(), written.GetVertexBufferBytes(0).ToArray());
+                Assert.Equal(copied.GetVertexDirtyRange(0), written.GetVertexDirtyRange(0));
+                Assert.Equal(count > 0, written.version != before);
+            }
+        });
+    }
+
+    public static TheoryData<string, Func<Mesh, int>, Type> BadInPlaceWrites => new()
+    {
+        { "past the declared vertices", m => m.GetVertexBufferForWrite<VertexData>(5, 6).Length, typeof(ArgumentOutOfRangeException) },
+        { "negative start", m => m.GetVertexBufferForWrite<VertexData>(-1, 1).Length, typeof(ArgumentOutOfRangeException) },
+        { "negative count", m => m.GetVertexBufferForWrite<VertexData>(0, -1).Length, typeof(ArgumentOutOfRangeException) },
+        { "element smaller than the vertex", m => m.GetVertexBufferForWrite<float>(0, 1).Length, typeof(ArgumentException) },
+        { "stream 4", m => m.GetVertexBufferForWrite<VertexData>(0, 1, 4).Length, typeof(ArgumentOutOfRangeException) },
+        { "undeclared stream", m => m.GetVertexBufferForWrite<VertexData>(0, 1, 1).Length, typeof(ArgumentException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInPlaceWrites))]
+    public void Bad_in_place_writes_throw_and_mark_nothing(string _, Func<Mesh, int> write, Type error)
+    {
+        var mesh = MeshFactory.Hud(10);
+        mesh.MarkUploaded();
+        int version = mesh.version;
+
+        Assert.IsType(error, Assert.ThrowsAny<ArgumentException>(() => write(mesh)));
+        Assert.Equal(version, mesh.version);
+        Assert.True(mesh.GetVertexDirtyRange(0).isEmpty);
+    }
+
+    [Fact]
     public void Elements_smaller_than_a_vertex_are_counted_in_elements_and_must_make_whole_vertices()
     {
         var mesh = MeshFactory.Hud(4);

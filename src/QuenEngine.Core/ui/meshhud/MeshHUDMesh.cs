@@ -28,6 +28,8 @@ public class MeshHUDMesh : QuenUIBaseMesh<VertexData>
     private int m_AtlasID = 0;
     private bool m_FontTextureRebuild;
     private readonly Action<Font> m_OnFontTextureRebuild;
+    // Per slot, one more than the mesh layout version whose index buffer holds the quad pattern (0: none).
+    private int[] m_IndexedLayouts = [];
 
     public MeshHUDMesh()
     {
@@ -104,7 +106,11 @@ public class MeshHUDMesh : QuenUIBaseMesh<VertexData>
         }
     }
 
-    /// <summary>Rebuilds every vertex of the listed quads and uploads them; no quads switch every mesh off.</summary>
+    /// <summary>
+    /// Rebuilds every vertex of the listed quads straight into the meshes; no quads switch every
+    /// mesh off. The index pattern is the same for every refill of a slot, so it is written only
+    /// when a mesh is declared anew and otherwise left untouched (and not sent again).
+    /// </summary>
     public unsafe void ScheduleJobToCollectVertData()
     {
         int n = GetQuadCount();
@@ -126,25 +132,56 @@ public class MeshHUDMesh : QuenUIBaseMesh<VertexData>
         for (int m = 0; m * k_MaxQuadCountOneMesh < n; m++)
         {
             int c = Math.Min(k_MaxQuadCountOneMesh, n - m * k_MaxQuadCountOneMesh);
-            var vertexStore = m_VertexDatasList[m]!;
-            var indexStore = m_IndexDatasList[m]!;
-            vertexStore.Reserve(4 * c);
-            indexStore.Reserve(6 * c);
-            VertexData* v = vertexStore.array.GetUnsafePtr();
-            int first = m * k_MaxQuadCountOneMesh;
-            for (int j = 0; j < c; j++)
+            var mesh = MeshForQuads(m, c);
+            if (mesh == null)
+                continue;
+            fixed (VertexData* v = mesh.GetVertexBufferForWrite<VertexData>(0, 4 * c))
             {
-                int qi = list[first + j];
-                if ((uint)qi < (uint)quads.Length)
-                    WriteQuad(in quads[qi], slots, slotCount, v + 4 * j);
-                else
-                    WriteHidden(v + 4 * j);
+                int first = m * k_MaxQuadCountOneMesh;
+                for (int j = 0; j < c; j++)
+                {
+                    int qi = list[first + j];
+                    if ((uint)qi < (uint)quads.Length)
+                        WriteQuad(in quads[qi], slots, slotCount, v + 4 * j);
+                    else
+                        WriteHidden(v + 4 * j);
+                }
             }
-            VertexData.WriteQuadIndices(indexStore.array.AsSpan(0, 6 * c), c);
-            SetVertexDataToMesh(m, 4 * c);
+            mesh.SetSubMesh(0, new SubMeshDescriptor(0, 6 * c, MeshTopology.Triangles), k_MeshUpdateFlag);
+            SetEnable(true, m);
         }
         for (int k = meshCount; k < m_CurrentMeshCount; k++)
             SetVertexDataToMesh(k, 0);
+    }
+
+    /// <summary>
+    /// The slot's mesh with room for <paramref name="quadCount"/> quads and their indices; buffers
+    /// only grow. Null when the slot has no mesh (its creation already said why).
+    /// </summary>
+    private unsafe Mesh? MeshForQuads(int meshIndex, int quadCount)
+    {
+        var mesh = m_MeshList[meshIndex];
+        if (mesh == null)
+            return null;
+        if (mesh.vertexCount < 4 * quadCount)
+        {
+            mesh.Clear(false);
+            mesh.SetVertexBufferParams(4 * quadCount, m_VertDescriptors!);
+            mesh.SetIndexBufferParams(6 * quadCount, IndexFormat.UInt16);
+        }
+        if (m_IndexedLayouts.Length <= meshIndex)
+            Array.Resize(ref m_IndexedLayouts, m_MeshList.Length);
+        // A declared (or cleared) mesh gets a new layout version and zeroed indices.
+        if (m_IndexedLayouts[meshIndex] != mesh.layoutVersion + 1)
+        {
+            int declared = mesh.indexCount / 6;
+            var store = m_IndexDatasList[meshIndex]!;
+            store.Reserve(6 * declared);
+            VertexData.WriteQuadIndices(store.array.AsSpan(0, 6 * declared), declared);
+            mesh.SetIndexBufferData(store.array.GetUnsafePtr(), store.array.Length, 0, 0, 6 * declared, k_MeshUpdateFlag);
+            m_IndexedLayouts[meshIndex] = mesh.layoutVersion + 1;
+        }
+        return mesh;
     }
 
     /// <summary>
@@ -178,11 +215,29 @@ public class MeshHUDMesh : QuenUIBaseMesh<VertexData>
             w = 0;
             tangent = UvBox(in q);
         }
+        // Field by field into the mesh's bytes: no vertex is built on the stack and copied over.
         var pos = new Vector4(a, w);
-        v[0] = new VertexData { pos = pos, tangent = tangent, color = q.colorLD, uv = q.uvLD, uv1 = q.vecLD + q.offset };
-        v[1] = new VertexData { pos = pos, tangent = tangent, color = q.colorLU, uv = q.uvLU, uv1 = q.vecLU + q.offset };
-        v[2] = new VertexData { pos = pos, tangent = tangent, color = q.colorRU, uv = q.uvRU, uv1 = q.vecRU + q.offset };
-        v[3] = new VertexData { pos = pos, tangent = tangent, color = q.colorRD, uv = q.uvRD, uv1 = q.vecRD + q.offset };
+        var offset = q.offset;
+        v[0].pos = pos;
+        v[0].tangent = tangent;
+        v[0].color = q.colorLD;
+        v[0].uv = q.uvLD;
+        v[0].uv1 = q.vecLD + offset;
+        v[1].pos = pos;
+        v[1].tangent = tangent;
+        v[1].color = q.colorLU;
+        v[1].uv = q.uvLU;
+        v[1].uv1 = q.vecLU + offset;
+        v[2].pos = pos;
+        v[2].tangent = tangent;
+        v[2].color = q.colorRU;
+        v[2].uv = q.uvRU;
+        v[2].uv1 = q.vecRU + offset;
+        v[3].pos = pos;
+        v[3].tangent = tangent;
+        v[3].color = q.colorRD;
+        v[3].uv = q.uvRD;
+        v[3].uv1 = q.vecRD + offset;
     }
 
     private static unsafe void WriteHidden(VertexData* v)
@@ -242,10 +297,10 @@ public class MeshHUDMesh : QuenUIBaseMesh<VertexData>
         const int perMesh = 4 * k_MaxQuadCountOneMesh;
         for (int i = 0; i < 4 * QuadNum; i++)
         {
-            var store = i / perMesh < m_VertexDatasList.Length ? m_VertexDatasList[i / perMesh] : null;
-            if (store == null || i % perMesh >= store.array.Length)
+            var mesh = MeshOf(i / perMesh);
+            if (mesh == null || mesh.IsDestroyed || i % perMesh >= mesh.vertexCount)
                 break;
-            PrintQuad(store.array[i % perMesh], text);
+            PrintQuad(mesh.GetVertexBufferData<VertexData>()[i % perMesh], text);
         }
         Log.Info(text.ToString());
     }
