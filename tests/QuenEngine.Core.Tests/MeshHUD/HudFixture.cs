@@ -31,6 +31,8 @@ internal static class HudFixture
     public static void Start(MeshHUDResourceConfig? resource = null)
     {
         var manager = MeshHUDHeadUIManager.Instance;
+        // Head-UIs left by an earlier test would return their quads into the fresh store.
+        manager.Clear();
         manager.HUDMeshFactory.Release();
         manager.HUDQuadFactory.Release();
         manager.Batcher.Clear();
