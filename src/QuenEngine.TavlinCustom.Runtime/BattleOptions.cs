@@ -15,6 +15,9 @@ public sealed class BattleOptions
 
     public int seed { get; private set; } = DefaultSeed;
 
+    /// <summary>The game frame at which every unit and plate leaves the map, or 0 for never (a test option, not in the usage).</summary>
+    public int despawnAt { get; private set; }
+
     /// <summary>Reads the options; null with <paramref name="error"/> set when one is unknown or has a bad value.</summary>
     public static BattleOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -42,6 +45,15 @@ public sealed class BattleOptions
                         return null;
                     }
                     o.seed = s;
+                    i++;
+                    break;
+                case "--despawn-at":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 1)
+                    {
+                        error = $"--despawn-at needs a frame number from 1, got '{value}'";
+                        return null;
+                    }
+                    o.despawnAt = f;
                     i++;
                     break;
                 default:
