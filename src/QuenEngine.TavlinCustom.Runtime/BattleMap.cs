@@ -27,6 +27,9 @@ public sealed class BattleMap : Component
     /// <summary>Pointer travel (pixels) below which a press and release is a click rather than a drag.</summary>
     private const float k_ClickSlop = 6f;
 
+    /// <summary>How far (ground units) from the click a unit is still picked.</summary>
+    private const float k_PickRadius = 2.5f;
+
     private static readonly Color32[] s_Faction = [new(86, 150, 255, 255), new(236, 84, 64, 255)];
     private static readonly Color32 s_Selected = new(255, 224, 64, 255);
     private static readonly Color32 s_City = new(250, 244, 230, 255);
@@ -40,7 +43,7 @@ public sealed class BattleMap : Component
     private UnitTokenMesh m_Tokens = null!;
     private MarchLines m_Lines = null!;
     private MapPlates m_Plates = null!;
-    private int m_DespawnAt;
+    private int m_DespawnAt, m_SelectAt, m_Frame;
     private GameObject? m_Terrain;
     private Mesh? m_TerrainMesh;
     private int[] m_CityNodes = [];
@@ -109,6 +112,7 @@ public sealed class BattleMap : Component
         m_Lines = new MarchLines(m_Armies, m_Roads, m_Units);
         m_Plates = new MapPlates(hud, m_Units, data, m_Roads, options.seed);
         m_DespawnAt = options.despawnAt;
+        m_SelectAt = options.selectAt;
         m_Help = canvas != null ? BuildKeyHelp(canvas) : null;
         UpdateHelp();
 
@@ -134,7 +138,10 @@ public sealed class BattleMap : Component
     {
         float dt = Time.deltaTime;
         HandleInput();
-        if (m_DespawnAt > 0 && GameMain.Instance?.FramesRun == m_DespawnAt)
+        m_Frame++;
+        if (m_Frame == m_SelectAt && SceneCameras.map is { } camera)
+            Select(new Vector3(camera.pixelWidth / 2f, camera.pixelHeight / 2f, 0), 50f);
+        if (m_Frame == m_DespawnAt)
             Despawn();
         m_Units.Step(dt);
         m_Armies.Step(dt);
@@ -266,11 +273,11 @@ public sealed class BattleMap : Component
         {
             m_Pressed = false;
             if (ScriptInput.mousePresent && Vector3.Distance(ScriptInput.mousePosition, m_PressedAt) <= k_ClickSlop)
-                Select(ScriptInput.mousePosition);
+                Select(ScriptInput.mousePosition, k_PickRadius);
         }
     }
 
-    private void Select(Vector3 pointer)
+    private void Select(Vector3 pointer, float radius)
     {
         var camera = SceneCameras.map;
         if (camera == null || camera.pixelWidth <= 0 || camera.pixelHeight <= 0)
@@ -278,7 +285,7 @@ public sealed class BattleMap : Component
         var viewport = new Vector2(pointer.X / camera.pixelWidth, pointer.Y / camera.pixelHeight);
         if (!CameraProjection.ViewportToGround(camera, viewport, out var ground))
             return;
-        selectedUnit = m_Units.Nearest(new Vector2(ground.X, ground.Z), 2.5f);
+        selectedUnit = m_Units.Nearest(new Vector2(ground.X, ground.Z), radius);
         // The march line follows in the next update; the plate's frame turns gold now.
         m_Plates.SetSelected(selectedUnit);
         Log.InfoFormat("[BattleMap](Select)ground:({0:F1}, {1:F1}) unit:[{2}]", ground.X, ground.Z, selectedUnit);

@@ -60,8 +60,10 @@ public sealed class MapPlates
     private readonly string m_Frame;
     private readonly int m_FrameIdx, m_HpIdx, m_HpTrackWidth, m_HpHeight;
     private readonly int m_CityCount;
+    private readonly Vector2 m_PlateSize;
     private int m_Selected = -1;
     private Matrix4x4 m_LastView;
+    private Vector3 m_SelectedAt;
     private int m_TextChars;
 
     private readonly GameCounter m_HeadUIs = GameStats.Counter(GameStats.HeadUIs);
@@ -126,6 +128,7 @@ public sealed class MapPlates
         var hpAttr = MeshHUDPrefabConfig.Instance.GetPrefabConfig(ArmyPlate)!.spriteAttr[m_HpIdx];
         m_HpTrackWidth = hpAttr.width;
         m_HpHeight = hpAttr.height;
+        m_PlateSize = Extent(MeshHUDPrefabConfig.Instance.GetPrefabConfig(ArmyPlate)!);
 
         int n = units.count;
         m_UnitPlates = new MeshHUDHeadUIAdapter?[n];
@@ -203,14 +206,15 @@ public sealed class MapPlates
             var view = map.worldToClipMatrix;
             bool cameraMoved = view != m_LastView;
             m_LastView = view;
+            // Plates that would cover the selected plate step aside while it is selected.
+            bool hasSelected = (uint)m_Selected < (uint)m_UnitPlates.Length
+                && CameraProjection.MapToHud(map, hud, UnitAnchor(m_Selected), out m_SelectedAt);
             for (int i = 0; i < m_UnitPlates.Length; i++)
             {
                 var plate = m_UnitPlates[i];
                 if (plate == null)
                     continue;
-                var p = m_Units.PositionOf(i);
-                // The plate stands on the token's far edge, which shows as its top.
-                Place(plate, ref m_UnitShown[i], map, hud, new Vector3(p.X, 0, p.Y + 0.75f), halfW, halfH);
+                Place(plate, ref m_UnitShown[i], map, hud, UnitAnchor(i), halfW, halfH, hasSelected && i != m_Selected);
                 UpdateHp(i, time);
             }
             if (cameraMoved)
@@ -218,7 +222,7 @@ public sealed class MapPlates
                 for (int i = 0; i < m_Places.Length; i++)
                 {
                     if (m_Places[i] is { } place)
-                        Place(place, ref m_PlaceShown[i], map, hud, m_PlaceAt[i], halfW, halfH);
+                        Place(place, ref m_PlaceShown[i], map, hud, m_PlaceAt[i], halfW, halfH, false);
                 }
             }
         }
@@ -307,11 +311,45 @@ public sealed class MapPlates
             hp.Size = new Vector2(width, m_HpHeight);
     }
 
-    private static void Place(MeshHUDHeadUIAdapter plate, ref bool shown, Camera map, Camera hud, Vector3 ground, float halfW, float halfH)
+    // The plate stands on the token's far edge, which shows as its top.
+    private Vector3 UnitAnchor(int unit)
+    {
+        var p = m_Units.PositionOf(unit);
+        return new Vector3(p.X, 0, p.Y + 0.75f);
+    }
+
+    /// <summary>
+    /// Whether a plate at <paramref name="at"/> overlaps the selected one. Either side counts: the
+    /// incremental depth sort lets a plate above draw late for a while.
+    /// </summary>
+    private bool CoversSelected(Vector3 at) =>
+        MathF.Abs(m_SelectedAt.Y - at.Y) < m_PlateSize.Y && MathF.Abs(at.X - m_SelectedAt.X) < m_PlateSize.X;
+
+    /// <summary>Width and height of everything a template draws around its anchor, in HUD units.</summary>
+    private static Vector2 Extent(HudHeadUIAttribute attr)
+    {
+        float minX = 0, maxX = 0, minY = 0, maxY = 0;
+        foreach (var s in attr.spriteAttr)
+            Include(s.offsetX - s.width * s.pivot.X, s.offsetY - s.height * s.pivot.Y, s.width, s.height);
+        foreach (var l in attr.labelAttr)
+            Include(l.offsetX - l.width * l.pivot.X, l.offsetY - l.height * l.pivot.Y, l.width, l.height);
+        return new Vector2(maxX - minX, maxY - minY);
+
+        void Include(float x, float y, float w, float h)
+        {
+            minX = Math.Min(minX, x);
+            maxX = Math.Max(maxX, x + w);
+            minY = Math.Min(minY, y);
+            maxY = Math.Max(maxY, y + h);
+        }
+    }
+
+    private void Place(MeshHUDHeadUIAdapter plate, ref bool shown, Camera map, Camera hud, Vector3 ground, float halfW, float halfH, bool yieldToSelected)
     {
         var eye = hud.position;
         bool onScreen = CameraProjection.MapToHud(map, hud, ground, out var at)
-            && MathF.Abs(at.X - eye.X) <= halfW && MathF.Abs(at.Y - eye.Y) <= halfH;
+            && MathF.Abs(at.X - eye.X) <= halfW && MathF.Abs(at.Y - eye.Y) <= halfH
+            && !(yieldToSelected && CoversSelected(at));
         if (!onScreen)
         {
             if (shown)
