@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using StbImageSharp;
 
@@ -15,6 +16,31 @@ public class BattleMapTests
     }
 
     private static long Long(Dictionary<string, string> s, string key) => long.Parse(s[key], CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Sprite quads one head-UI of a shipped template draws, read from the template file: a
+    /// sliced image is nine quads, any other one.
+    /// </summary>
+    private static long SpriteQuadsOf(string template)
+    {
+        string path = Path.Combine(Path.GetDirectoryName(HostProcess.BuiltHostDll)!, "StreamingAssets", "UI", "HeadUI", template + ".json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        long quads = 0;
+        foreach (var child in doc.RootElement.GetProperty("children").EnumerateArray())
+        {
+            if (child.TryGetProperty("image", out var image))
+                quads += image.TryGetProperty("type", out var type) && type.GetString() == "Sliced" ? 9 : 1;
+        }
+        return quads;
+    }
+
+    /// <summary>Quads the map's plates draw: each unit an army plate, each city its plate, each resource node its marker, and a quad per character.</summary>
+    private static long PlateQuads(Dictionary<string, string> s) =>
+        Long(s, "units") * SpriteQuadsOf("ArmyPlate") + Long(s, "cities") * SpriteQuadsOf("CityPlate")
+        + Long(s, "resources") * SpriteQuadsOf("ResourceMarker") + Long(s, "hud_text_chars");
+
+    /// <summary>The HUD mesh holds at most this many quads; more go to further meshes.</summary>
+    private const long k_QuadsPerHudMesh = 15000;
 
     [Theory]
     [InlineData(1500)]
@@ -33,11 +59,22 @@ public class BattleMapTests
         Assert.Equal(units + places + Long(s, "armies"), Long(s, "tokens"));
         Assert.InRange(Long(s, "tokens"), 1, Long(s, "token_slots"));
         // Counted by the renderer from the live meshes it drew: the terrain quad, the token mesh
-        // (its buffers hold every token slot, so armies setting out never re-declare them) and
-        // each line mesh that has quads (strips of either side, markers) with its 4096 vertices.
-        long lineMeshes = Long(s, "meshes") - 2;
+        // (its buffers hold every token slot, so armies setting out never re-declare them), each
+        // line mesh that has quads (strips of either side, markers) with its 4096 vertices, and
+        // the HUD meshes with four vertices per quad (the plates never change their quad count).
+        long lineMeshes = Long(s, "meshes") - 2 - Long(s, "hud_meshes");
         Assert.InRange(lineMeshes, 0, 3);
-        Assert.Equal(4 + 4 * Long(s, "token_slots") + 4096 * lineMeshes, Long(s, "vertices"));
+        Assert.Equal(4 + 4 * Long(s, "token_slots") + 4096 * lineMeshes + 4 * Long(s, "quads"), Long(s, "vertices"));
+        // A head-UI for every unit, city and resource node; the HUD meshes, read back vertex by
+        // vertex, hold every quad of their templates and texts, each glyph outlined.
+        Assert.Equal(units + places, Long(s, "headuis"));
+        Assert.Equal(PlateQuads(s), Long(s, "quads"));
+        Assert.Equal((Long(s, "quads") + k_QuadsPerHudMesh - 1) / k_QuadsPerHudMesh, Long(s, "hud_meshes"));
+        Assert.Equal(Long(s, "quads"), Long(s, "hud_sprite_quads") + Long(s, "hud_glyph_quads") + Long(s, "hud_hidden_quads"));
+        Assert.True(Long(s, "hud_sprite_quads") > 0 && Long(s, "hud_glyph_quads") > 0, run.Stdout);
+        Assert.Equal(Long(s, "hud_glyph_quads"), Long(s, "hud_outlined_glyphs"));
+        double Ms(string key) => double.Parse(s[key], CultureInfo.InvariantCulture);
+        Assert.True(Ms("hud_step_ms") > 0 && Ms("hud_step_p99_ms") >= Ms("hud_step_ms") * 0.5, run.Stdout);
         // A line with a marker at each end for every marching army, read back from the meshes drawn.
         Assert.True(Long(s, "armies") > 0, run.Stdout);
         Assert.Equal(Long(s, "armies"), Long(s, "lines"));
@@ -80,13 +117,13 @@ public class BattleMapTests
             Assert.Equal(armies + (selected ? 1 : 0), Long(s, "lines"));
             Assert.Equal(2 * Long(s, "lines"), Long(s, "markers"));
             Assert.True(Long(s, "line_quads") >= Long(s, "lines"), run.Stdout);
-            Assert.InRange(Long(s, "meshes"), 4, 5);
+            Assert.InRange(Long(s, "meshes") - Long(s, "hud_meshes"), 4, 5);
         }
         else
         {
-            // Strips and markers gone from what the renderer drew: only the terrain and the tokens remain.
+            // Strips and markers gone from what the renderer drew: only the terrain, the tokens and the HUD remain.
             Assert.Equal((0L, 0L, 0L), (Long(s, "lines"), Long(s, "markers"), Long(s, "line_quads")));
-            Assert.Equal(2, Long(s, "meshes"));
+            Assert.Equal(2, Long(s, "meshes") - Long(s, "hud_meshes"));
             Assert.Contains("[BattleMap](HandleInput)lines hidden", run.Stdout);
         }
     }
@@ -137,6 +174,122 @@ public class BattleMapTests
         // Mended after the second OK: the next retry reads it and the launch goes on to the map.
         Assert.Contains("[LaunchFlow](ShowMap)map shown", run.Stdout);
         Assert.True(Long(Summary(run), "lines") > 0, run.Stdout);
+    }
+
+    /// <summary>
+    /// The HUD switches fed as keys, and what the HUD meshes hold at the end, read back from their
+    /// vertices: text only leaves the glyphs alone (and the sprites come back with their bars as
+    /// they were); outline off turns every glyph plain; the sort type changes no quad.
+    /// </summary>
+    public static TheoryData<string, string[], bool, bool, string> Switches => new()
+    {
+        { "text only", ["--feed", "300:T"], true, true, "text only on" },
+        { "text only and back", ["--feed", "300:T", "--feed", "340:T"], false, true, "text only off" },
+        { "outline off", ["--feed", "300:O"], false, false, "outline off" },
+        { "outline off and on", ["--feed", "300:O", "--feed", "340:O"], false, true, "outline on" },
+        { "outline off, then text only", ["--feed", "300:O", "--feed", "340:T"], true, false, "text only on" },
+        { "no sort", ["--feed", "300:Y"], false, true, "sort None" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void HUD_switches_change_the_meshes_at_once(string what, string[] feed, bool onlyText, bool outline, string logged)
+    {
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, [.. (string[])["--headless", "--frames", "400", "--stats", "--persistent-dir", HostProcess.TempDir("data")], .. feed]);
+        Assert.True(run.ExitCode == 0, what + "\n" + run.All);
+        Assert.Contains("[BattleMap](HandleInput)" + logged, run.Stdout);
+        var s = Summary(run);
+        long glyphs = Long(s, "hud_text_chars");
+        Assert.True(glyphs > 0, run.Stdout);
+        Assert.Equal(Long(s, "units") + Long(s, "cities") + Long(s, "resources"), Long(s, "headuis"));
+        if (onlyText)
+        {
+            Assert.Equal(glyphs, Long(s, "quads"));
+            Assert.Equal(0, Long(s, "hud_sprite_quads"));
+        }
+        else
+        {
+            Assert.Equal(PlateQuads(s), Long(s, "quads"));
+            Assert.True(Long(s, "hud_sprite_quads") > 0, run.Stdout);
+        }
+        long shownGlyphs = Long(s, "hud_glyph_quads");
+        Assert.True(shownGlyphs > 0, run.Stdout);
+        Assert.Equal(outline ? shownGlyphs : 0, Long(s, "hud_outlined_glyphs"));
+        Assert.Equal(Long(s, "quads"), Long(s, "hud_sprite_quads") + shownGlyphs + Long(s, "hud_hidden_quads"));
+        // The key help line follows the switch.
+        Assert.DoesNotContain("Exception", run.All);
+    }
+
+    [Theory]
+    [InlineData(1500)]
+    [InlineData(4000)]
+    public void Removing_every_unit_in_one_frame_leaves_no_HUD_quads_drawn(int units)
+    {
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, "--headless", "--frames", "360", "--stats", "--units", units.ToString(CultureInfo.InvariantCulture),
+            "--despawn-at", "60", "--persistent-dir", HostProcess.TempDir("data"));
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.DoesNotContain("Exception", run.All);
+        Assert.Contains($"[BattleMap](Build)units:[{units}] ", run.Stdout);
+        Assert.Contains("[BattleMap](Despawn)every unit and plate removed, head-UIs:[0]", run.Stdout);
+        var s = Summary(run);
+        Assert.Equal((0L, 0L, 0L, 0L), (Long(s, "units"), Long(s, "headuis"), Long(s, "quads"), Long(s, "hud_meshes")));
+        // The rest of the map plays on: the cities, resource nodes and armies keep their tokens.
+        Assert.Equal(Long(s, "cities") + Long(s, "resources") + Long(s, "armies"), Long(s, "tokens"));
+        Assert.Equal(0, Long(s, "alloc_bytes_per_frame"));
+    }
+
+    private static string HudSettings(string prefabs) =>
+        "{ \"config\": { \"setting\": { \"onlyText\": false, \"layer\": 9 }, \"font\": \"DejaVuSans.ttf\", \"spriteAtlas\": \"hud\", " +
+        "\"prefabsMesh\": [ " + prefabs + " ], \"combineShaderMesh\": \"Quen/HUD/SpriteText\", \"onlyTextShaderMesh\": \"Quen/HUD/OnlyText\" } }";
+
+    private const string k_Templates = "\"UI/HeadUI/UnitPlate.json\", \"UI/HeadUI/ArmyPlate.json\", \"UI/HeadUI/CityPlate.json\", \"UI/HeadUI/ResourceMarker.json\"";
+
+    public static TheoryData<string, string, string?, string> BrokenHudSettings => new()
+    {
+        { "missing", "Config/MeshHUDSettingAssets.json", null, "file not found" },
+        { "not JSON", "Config/MeshHUDSettingAssets.json", "{ this is not json", "MeshHUDSettingAssets.json" },
+        { "a template that is not there", "Config/MeshHUDSettingAssets.json",
+            HudSettings(k_Templates.Replace("CityPlate.json", "Nowhere.json", StringComparison.Ordinal)), "UI/HeadUI/Nowhere.json" },
+        { "templates out of order", "Config/MeshHUDSettingAssets.json",
+            HudSettings("\"UI/HeadUI/UnitPlate.json\", \"UI/HeadUI/CityPlate.json\", \"UI/HeadUI/ArmyPlate.json\", \"UI/HeadUI/ResourceMarker.json\""), "prefabsMesh[1] is CityPlate, the map needs ArmyPlate there" },
+        { "an unknown shader", "Config/MeshHUDSettingAssets.json",
+            HudSettings(k_Templates).Replace("Quen/HUD/OnlyText", "Quen/HUD/Nope", StringComparison.Ordinal), "onlyTextShaderMesh" },
+        { "a broken template", "UI/HeadUI/ArmyPlate.json", "{ \"name\": ", "ArmyPlate.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenHudSettings))]
+    public void A_missing_or_broken_HUD_settings_asset_or_template_stops_the_launch_in_a_retry_box_naming_it(string what, string file, string? content, string detail)
+    {
+        string host = HostProcess.CopyBuild();
+        string path = Path.Combine(Path.GetDirectoryName(host)!, "StreamingAssets", file);
+        string good = File.ReadAllText(path);
+        if (content == null)
+            File.Delete(path);
+        else
+            File.WriteAllText(path, content);
+
+        int boxes = 0;
+        var run = HostProcess.Run(host, line =>
+        {
+            if (line.StartsWith("host: confirmed the message box", StringComparison.Ordinal) && ++boxes == 2)
+                File.WriteAllText(path, good);
+        }, "--headless", "--frames", "360", "--stats", "--confirm-message-box", "30", "--persistent-dir", HostProcess.TempDir("data"));
+        Assert.True(run.ExitCode == 0, what + "\n" + run.All);
+        Assert.DoesNotContain("Exception", run.All);
+        var confirmed = run.Stdout.Split('\n').Where(l => l.StartsWith("host: confirmed the message box", StringComparison.Ordinal)).ToArray();
+        Assert.True(confirmed.Length >= 2, run.All);
+        foreach (var box in confirmed.Take(2))
+        {
+            Assert.Contains("Game data is damaged: Config/MeshHUDSettingAssets.json ", box);
+            Assert.Contains(detail, box);
+            Assert.EndsWith("Press OK to try again.\"", box);
+        }
+        // Mended after the second OK: the retry reads it and the map shows with its plates.
+        Assert.Contains("[LaunchFlow](ShowMap)map shown", run.Stdout);
+        var s = Summary(run);
+        Assert.Equal(Long(s, "units") + Long(s, "cities") + Long(s, "resources"), Long(s, "headuis"));
+        Assert.Equal(PlateQuads(s), Long(s, "quads"));
     }
 
     public static TheoryData<string[], string> BadOptions => new()
