@@ -311,14 +311,20 @@ public class BattleMapTests
         Assert.DoesNotContain("[LaunchFlow]", run.Stdout);
     }
 
+    /// <summary>
+    /// A window run replayed from fed input (so it plays the frames a headless run does): the click
+    /// of the selection test picks the same unit, whose plate turns gold and whose march line shows.
+    /// </summary>
     [SkippableFact]
-    public void Window_screenshot_shows_the_terrain_under_the_unit_tokens()
+    public void Window_screenshot_shows_the_terrain_under_the_unit_tokens_with_plates_and_the_selected_march_line()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: window tests run under xvfb-run (see .ci/run)");
         string shot = Path.Combine(HostProcess.TempDir("shot"), "map.png");
-        var run = HostProcess.Run(HostProcess.BuiltHostDll, "--frames", "1500", "--screenshot", shot, "--stats", "--persistent-dir", HostProcess.TempDir("data"));
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, "--frames", "420", "--feed", "300:click:400,360", "--screenshot", shot, "--stats",
+            "--persistent-dir", HostProcess.TempDir("data"));
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Contains("[LaunchFlow](ShowMap)map shown", run.Stdout);
+        Assert.Matches(@"\[BattleMap\]\(Select\)ground:\([^)]*\) unit:\[\d+\]", run.Stdout);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
 
         int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
@@ -349,5 +355,62 @@ public class BattleMapTests
         Assert.True(Count(0, 0, image.Width, image.Height - 30, RedToken) > 200, "red tokens");
         // The key help bar along the bottom edge is dark.
         Assert.True(Count(0, image.Height - 20, image.Width, image.Height, (r, g, b) => r < 60 && g < 60 && b < 60) > image.Width * 10, "key help bar");
+
+        static bool White(byte r, byte g, byte b) => Math.Min(r, Math.Min(g, b)) >= 200 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) <= 30;
+        static bool Black(byte r, byte g, byte b) => r < 60 && g < 60 && b < 60;
+        static bool HpGreen(byte r, byte g, byte b) => g >= 150 && g - r >= 60 && g - b >= 60;
+        static bool HpRed(byte r, byte g, byte b) => r > 180 && g < 90 && b < 90;
+        static bool Near(byte r, byte g, byte b, int R, int G, int B, int d) => Math.Abs(r - R) <= d && Math.Abs(g - G) <= d && Math.Abs(b - B) <= d;
+        static bool LevelBlue(byte r, byte g, byte b) => Near(r, g, b, 74, 132, 226, 12);
+        static bool LevelGold(byte r, byte g, byte b) => Near(r, g, b, 238, 192, 84, 10);
+        // The selected frame's light top edge, and the selection's march line (white strip tinted gold).
+        static bool FrameTop(byte r, byte g, byte b) => r >= 235 && g >= 195 && g <= 225 && b >= 95 && b <= 160;
+        static bool GoldLine(byte r, byte g, byte b) => r >= 245 && g >= 205 && g <= 230 && b <= 75;
+
+        int view = image.Height - 30;
+        // Plates all over the view: health bars (the map without plates has no pixel this green), texts.
+        Assert.True(Count(0, 0, image.Width, view, HpGreen) > 1500, "green health bars");
+        Assert.True(Count(0, 0, image.Width, view, HpRed) > 500, "red health bars");
+        Assert.True(Count(0, 0, image.Width, view, White) > 800, "plate texts");
+        Assert.True(Count(0, 0, image.Width, view, LevelBlue) > 800, "level icons");
+
+        // The selected plate: its frame's top edge is one long gold run.
+        int top = -1, left = 0, right = 0;
+        for (int y = 0; y < view && top < 0; y++)
+        {
+            int run0 = 0;
+            for (int x = 0; x < image.Width; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                run0 = FrameTop(image.Data[i], image.Data[i + 1], image.Data[i + 2]) ? run0 + 1 : 0;
+                if (run0 >= 40)
+                {
+                    (top, right) = (y, x);
+                    while (right + 1 < image.Width && FrameTop(image.Data[i + 3], image.Data[i + 4], image.Data[i + 5]))
+                    {
+                        right++;
+                        i += 3;
+                    }
+                    left = right - run0 + 1;
+                    while (left > 0 && FrameTop(image.Data[(y * image.Width + left - 1) * 3], image.Data[(y * image.Width + left - 1) * 3 + 1], image.Data[(y * image.Width + left - 1) * 3 + 2]))
+                        left--;
+                    break;
+                }
+            }
+        }
+        Assert.True(top >= 0, "no gold frame of the selected plate");
+        // Inside the frame, the outlined name; left of it, the level badge; under it, the health bar.
+        Assert.True(Count(left, top, right + 1, top + 17, White) > 15, "name on the selected plate");
+        Assert.True(Count(left, top, right + 1, top + 17, Black) > 15, "name outline on the selected plate");
+        Assert.True(Count(left - 60, top - 10, left, top + 25, LevelBlue) > 15, "level icon of the selected plate");
+        Assert.True(Count(left - 60, top - 10, left, top + 25, LevelGold) > 10, "level icon chevrons of the selected plate");
+        Assert.True(Count(left - 10, top + 14, right + 10, top + 28, (r, g, b) => HpGreen(r, g, b) || HpRed(r, g, b)) > 60, "health bar of the selected plate");
+        // The selection's march line leads away from the unit below its plate.
+        Assert.True(Count(left - 60, top + 17, right + 60, view, GoldLine) > 150, "the selected unit's march line");
+        // Markers sit under the tokens and plates at this zoom: the count read back from the marker mesh stands for them.
+        var s = Summary(run);
+        Assert.True(Long(s, "lines") >= 1, run.Stdout);
+        Assert.Equal(2 * Long(s, "lines"), Long(s, "markers"));
+        Assert.Equal(PlateQuads(s), Long(s, "quads"));
     }
 }
