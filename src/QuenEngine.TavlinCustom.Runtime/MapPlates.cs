@@ -46,14 +46,14 @@ public sealed class MapPlates
     private readonly BattleUnits m_Units;
     private readonly MeshHUDHeadUIManager m_Hud = MeshHUDHeadUIManager.Instance;
 
-    private MeshHUDHeadUIAdapter?[] m_UnitPlates;
-    private MeshHUDSpriteAdapter?[] m_UnitHp;
-    private MeshHUDSpriteAdapter?[] m_UnitFrame;
+    private readonly MeshHUDHeadUIAdapter?[] m_UnitPlates;
+    private readonly MeshHUDSpriteAdapter?[] m_UnitHp;
+    private readonly MeshHUDSpriteAdapter?[] m_UnitFrame;
     private readonly int[] m_HpWidth;
     private readonly float[] m_HpPhase, m_HpRate;
     private readonly bool[] m_UnitShown;
 
-    private MeshHUDHeadUIAdapter?[] m_Places;
+    private readonly MeshHUDHeadUIAdapter?[] m_Places;
     private readonly Vector3[] m_PlaceAt;
     private readonly bool[] m_PlaceShown;
 
