@@ -51,7 +51,7 @@ public sealed class HostOptions
     /// </summary>
     public int? ConfirmMessageBoxAfter { get; private set; }
 
-    /// <summary>Keys and clicks played into a headless run (a test option, not in the usage).</summary>
+    /// <summary>Keys and clicks played into a run in place of the player's (a test option, not in the usage).</summary>
     internal HeadlessInput Feed { get; } = new();
 
     /// <summary>Parses the arguments; an error names the offending argument.</summary>

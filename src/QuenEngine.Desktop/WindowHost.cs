@@ -56,14 +56,19 @@ internal static class WindowHost
             {
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
-                float dt = Math.Min(Raylib.GetFrameTime(), 0.1f);
+                // A replayed run steps by the headless frame time, so it plays the same frames as a headless one.
+                float dt = options.Feed.IsEmpty ? Math.Min(Raylib.GetFrameTime(), 0.1f) : HostProgram.HeadlessFrameTime;
                 if (Raylib.IsKeyPressed(KeyboardKey.F1))
                     overlay = !overlay;
                 ui.HandleInput(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 var mapInput = ReadInput(dt);
                 mapInput.Drag &= !ui.capturesPointer;
                 scene.MapRig?.Update(mapInput);
-                ScriptInputFeed.Feed(ui.capturesPointer);
+                // Fed input (a test option) stands in for the player's, so a window run can be replayed.
+                if (options.Feed.IsEmpty)
+                    ScriptInputFeed.Feed(ui.capturesPointer);
+                else
+                    options.Feed.Feed(frame + 1, Raylib.GetScreenHeight());
                 PlayerLoop.Tick(dt);
                 bool last = limit is { } l && ++frame >= l;
                 scene.CompleteTextures();

@@ -7,6 +7,7 @@ using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Scene;
 using QuenEngine.Platform.Text;
 using QuenEngine.Platform.UI;
+using QuenEngine.UI.MeshHUD;
 using UIColor = QuenEngine.Platform.UI.Color;
 
 namespace QuenEngine.TavlinCustom.Runtime;
@@ -26,6 +27,9 @@ public sealed class BattleMap : Component
     /// <summary>Pointer travel (pixels) below which a press and release is a click rather than a drag.</summary>
     private const float k_ClickSlop = 6f;
 
+    /// <summary>How far (ground units) from the click a unit is still picked.</summary>
+    private const float k_PickRadius = 2.5f;
+
     private static readonly Color32[] s_Faction = [new(86, 150, 255, 255), new(236, 84, 64, 255)];
     private static readonly Color32 s_Selected = new(255, 224, 64, 255);
     private static readonly Color32 s_City = new(250, 244, 230, 255);
@@ -38,6 +42,8 @@ public sealed class BattleMap : Component
     private ArmyMarch m_Armies = null!;
     private UnitTokenMesh m_Tokens = null!;
     private MarchLines m_Lines = null!;
+    private MapPlates m_Plates = null!;
+    private int m_DespawnAt, m_SelectAt, m_Frame;
     private GameObject? m_Terrain;
     private Mesh? m_TerrainMesh;
     private int[] m_CityNodes = [];
@@ -56,11 +62,11 @@ public sealed class BattleMap : Component
     /// <summary>The selected unit, or -1.</summary>
     public int selectedUnit { get; private set; } = -1;
 
-    public bool onlyText { get; private set; }
+    public bool onlyText => MeshHUDSetting.OnlyText;
 
-    public bool outline { get; private set; } = true;
+    public bool outline => MeshHUDSetting.EnableOutLine;
 
-    public bool sortByDepth { get; private set; } = true;
+    public bool sortByDepth => MeshHUDSetting.SortType != MeshHUDSortType.None;
 
     public bool linesVisible => m_Lines?.visible ?? true;
 
@@ -72,18 +78,20 @@ public sealed class BattleMap : Component
 
     public MarchLines lines => m_Lines;
 
+    public MapPlates plates => m_Plates;
+
     /// <summary>Builds the map on a new object; the launch flow calls it once everything is loaded.</summary>
-    public static BattleMap Create(BattleMapData data, Texture2D terrain, Texture2D tokenStrip, BattleOptions options, UINode? canvas)
+    public static BattleMap Create(BattleMapData data, Texture2D terrain, Texture2D tokenStrip, MeshHUDResourceConfig hud, BattleOptions options, UINode? canvas)
     {
         var go = new GameObject("BattleMap");
         var map = go.AddComponent<BattleMap>();
-        map.Build(data, terrain, tokenStrip, options, canvas);
+        map.Build(data, terrain, tokenStrip, hud, options, canvas);
         return map;
     }
 
     protected override void Awake() => Instance = this;
 
-    private void Build(BattleMapData data, Texture2D terrain, Texture2D tokenStrip, BattleOptions options, UINode? canvas)
+    private void Build(BattleMapData data, Texture2D terrain, Texture2D tokenStrip, MeshHUDResourceConfig hud, BattleOptions options, UINode? canvas)
     {
         m_Data = data;
         m_Roads = new RoadNetwork(data.nodes, data.roads);
@@ -102,6 +110,9 @@ public sealed class BattleMap : Component
         BuildTerrain(terrain, data.size);
         m_Tokens = new UnitTokenMesh(tokenStrip, data.tokenCells.Length, TokenCapacity);
         m_Lines = new MarchLines(m_Armies, m_Roads, m_Units);
+        m_Plates = new MapPlates(hud, m_Units, data, m_Roads, options.seed);
+        m_DespawnAt = options.despawnAt;
+        m_SelectAt = options.selectAt;
         m_Help = canvas != null ? BuildKeyHelp(canvas) : null;
         UpdateHelp();
 
@@ -117,8 +128,8 @@ public sealed class BattleMap : Component
         m_ResourcesCounter.value = data.resources.Length;
         m_TokenSlotsCounter.value = m_Tokens.capacity;
         Camera.onFrameRendered += OnFrameRendered;
-        Log.InfoFormat("[BattleMap](Build)units:[{0}] cities:[{1}] resources:[{2}] roads:[{3}] seed:[{4}]",
-            m_Units.count, data.cities.Length, data.resources.Length, data.roads.Length, options.seed);
+        Log.InfoFormat("[BattleMap](Build)units:[{0}] cities:[{1}] resources:[{2}] roads:[{3}] seed:[{4}] head-UIs:[{5}]",
+            m_Units.count, data.cities.Length, data.resources.Length, data.roads.Length, options.seed, MeshHUDHeadUIManager.Instance.GetCount());
     }
 
     private int TokenCapacity => m_Units.count + ArmySlots + m_Data.cities.Length + m_Data.resources.Length;
@@ -127,18 +138,34 @@ public sealed class BattleMap : Component
     {
         float dt = Time.deltaTime;
         HandleInput();
+        m_Frame++;
+        if (m_Frame == m_SelectAt && SceneCameras.map is { } camera)
+            Select(new Vector3(camera.pixelWidth / 2f, camera.pixelHeight / 2f, 0), 50f);
+        if (m_Frame == m_DespawnAt)
+            Despawn();
         m_Units.Step(dt);
         m_Armies.Step(dt);
-        // Lines are made as armies set out and removed as they arrive; every live line's Update runs here.
-        m_Lines.Update(selectedUnit);
 
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         FillTokens();
         m_Tokens.ScheduleJobToCollectVertData();
         m_TokenTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
 
-        // Head-UIs: project each moved unit with CameraProjection.MapToHud(SceneCameras.map, SceneCameras.hud, ...)
-        // into its adapter's Position, then MeshHUDHeadUIManager.Instance.Update(), timed into GameStats.HudStep.
+        // Plates follow the units (and the camera), then the HUD step; it runs once per HUD camera frame.
+        m_Plates.Update((float)Time.time);
+        // Lines are made as armies set out and removed as they arrive; every live line's Update runs here.
+        m_Lines.Update(selectedUnit);
+    }
+
+    /// <summary>Every unit and every plate leaves the map in one frame.</summary>
+    private void Despawn()
+    {
+        m_Units.Clear();
+        m_Plates.RemoveAll();
+        selectedUnit = -1;
+        m_UnitsCounter.value = 0;
+        Log.InfoFormat("[BattleMap](Despawn)every unit and plate removed, head-UIs:[{0}]", MeshHUDHeadUIManager.Instance.GetCount());
+        UpdateHelp();
     }
 
     protected override void LateUpdate()
@@ -153,7 +180,8 @@ public sealed class BattleMap : Component
 
     private void OnFrameRendered(Camera[] cameras)
     {
-        // Head-UIs: MeshHUDHeadUIManager.Instance.EndOfFrame(cameras) re-arms the next HUD step.
+        // Re-arms the next HUD step once the HUD camera has drawn this one.
+        MeshHUDHeadUIManager.Instance.EndOfFrame(cameras);
     }
 
     private void FillTokens()
@@ -198,20 +226,34 @@ public sealed class BattleMap : Component
     {
         if (ScriptInput.GetKeyDown(KeyCode.T))
         {
-            onlyText = !onlyText;
-            // Head-UIs: MeshHUDSetting.OnlyText = onlyText (the manager swaps the HUD materials).
+            MeshHUDSetting.OnlyText = !MeshHUDSetting.OnlyText;
+            if (MeshHUDSetting.ApplySetting())
+                m_Plates.OnOnlyTextChanged();
+            Log.InfoFormat("[BattleMap](HandleInput)text only {0}", onlyText ? "on" : "off");
             UpdateHelp();
         }
         if (ScriptInput.GetKeyDown(KeyCode.O))
         {
-            outline = !outline;
-            // Head-UIs: MeshHUDSetting.EnableOutLine = outline.
+            MeshHUDSetting.EnableOutLine = !MeshHUDSetting.EnableOutLine;
+            if (MeshHUDSetting.ApplySetting())
+                m_Plates.OnOutlineChanged();
+            Log.InfoFormat("[BattleMap](HandleInput)outline {0}", outline ? "on" : "off");
             UpdateHelp();
         }
         if (ScriptInput.GetKeyDown(KeyCode.Y))
         {
-            sortByDepth = !sortByDepth;
-            // Head-UIs: MeshHUDSetting.SortType switches between the depth sort and none.
+            // A whole record staged and applied at once; the sorter reads it on its next call.
+            MeshHUDSetting.SetSetting(new MeshHUDSetting
+            {
+                onlyText = MeshHUDSetting.OnlyText,
+                layer = MeshHUDSetting.Layer,
+                beginSortingOrder = MeshHUDSetting.BeginSortingOrder,
+                enableOutLine = MeshHUDSetting.EnableOutLine,
+                sortInterval = MeshHUDSetting.SortInterval,
+                outlineWidth = MeshHUDSetting.OutlineWidth,
+                sortType = sortByDepth ? MeshHUDSortType.None : MeshHUDSortType.Increment,
+            });
+            Log.InfoFormat("[BattleMap](HandleInput)sort {0}", MeshHUDSetting.SortType);
             UpdateHelp();
         }
         if (ScriptInput.GetKeyDown(KeyCode.L))
@@ -231,11 +273,11 @@ public sealed class BattleMap : Component
         {
             m_Pressed = false;
             if (ScriptInput.mousePresent && Vector3.Distance(ScriptInput.mousePosition, m_PressedAt) <= k_ClickSlop)
-                Select(ScriptInput.mousePosition);
+                Select(ScriptInput.mousePosition, k_PickRadius);
         }
     }
 
-    private void Select(Vector3 pointer)
+    private void Select(Vector3 pointer, float radius)
     {
         var camera = SceneCameras.map;
         if (camera == null || camera.pixelWidth <= 0 || camera.pixelHeight <= 0)
@@ -243,8 +285,9 @@ public sealed class BattleMap : Component
         var viewport = new Vector2(pointer.X / camera.pixelWidth, pointer.Y / camera.pixelHeight);
         if (!CameraProjection.ViewportToGround(camera, viewport, out var ground))
             return;
-        selectedUnit = m_Units.Nearest(new Vector2(ground.X, ground.Z), 2.5f);
-        // The march line follows in the next update. Head-UIs: highlight the selected unit's plate.
+        selectedUnit = m_Units.Nearest(new Vector2(ground.X, ground.Z), radius);
+        // The march line follows in the next update; the plate's frame turns gold now.
+        m_Plates.SetSelected(selectedUnit);
         Log.InfoFormat("[BattleMap](Select)ground:({0:F1}, {1:F1}) unit:[{2}]", ground.X, ground.Z, selectedUnit);
         UpdateHelp();
     }
@@ -312,6 +355,7 @@ public sealed class BattleMap : Component
         Camera.onFrameRendered -= OnFrameRendered;
         m_Tokens?.Release();
         m_Lines?.Release();
+        m_Plates?.Release();
         // Leaving the map: the lines are gone, so the manager's meshes and materials can go too.
         LineRenderManager.Instance.Destroy();
         if (m_Terrain != null)

@@ -15,6 +15,12 @@ public sealed class BattleOptions
 
     public int seed { get; private set; } = DefaultSeed;
 
+    /// <summary>The map frame (from 1, the first frame the map shows) at which every unit and plate leaves it, or 0 for never (a test option, not in the usage).</summary>
+    public int despawnAt { get; private set; }
+
+    /// <summary>The map frame at which the unit nearest the middle of the view is selected, or 0 for never (a test option, not in the usage).</summary>
+    public int selectAt { get; private set; }
+
     /// <summary>Reads the options; null with <paramref name="error"/> set when one is unknown or has a bad value.</summary>
     public static BattleOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -42,6 +48,19 @@ public sealed class BattleOptions
                         return null;
                     }
                     o.seed = s;
+                    i++;
+                    break;
+                case "--despawn-at":
+                case "--select-at":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 1)
+                    {
+                        error = $"{name} needs a frame number from 1, got '{value}'";
+                        return null;
+                    }
+                    if (name == "--despawn-at")
+                        o.despawnAt = f;
+                    else
+                        o.selectAt = f;
                     i++;
                     break;
                 default:

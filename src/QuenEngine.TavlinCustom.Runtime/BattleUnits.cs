@@ -14,6 +14,7 @@ public sealed class BattleUnits
 
     private readonly RoadNetwork m_Roads;
     private readonly Unit[] m_Units;
+    private int m_Live;
 
     private struct Unit
     {
@@ -50,9 +51,14 @@ public sealed class BattleUnits
             };
             Place(ref m_Units[i]);
         }
+        m_Live = count;
     }
 
-    public int count => m_Units.Length;
+    /// <summary>Units on the map.</summary>
+    public int count => m_Live;
+
+    /// <summary>Every unit leaves the map.</summary>
+    public void Clear() => m_Live = 0;
 
     public Vector2 PositionOf(int unit) => m_Units[unit].position;
 
@@ -62,7 +68,7 @@ public sealed class BattleUnits
 
     public void Step(float dt)
     {
-        for (int i = 0; i < m_Units.Length; i++)
+        for (int i = 0; i < m_Live; i++)
         {
             ref var u = ref m_Units[i];
             u.along += u.speed * dt;
@@ -114,7 +120,7 @@ public sealed class BattleUnits
     {
         int best = -1;
         float bestSq = radius * radius;
-        for (int i = 0; i < m_Units.Length; i++)
+        for (int i = 0; i < m_Live; i++)
         {
             float d = Vector2.DistanceSquared(m_Units[i].position, point);
             if (d <= bestSq)

@@ -4,6 +4,8 @@ using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Scene;
 using QuenEngine.Platform.Sprites;
+using QuenEngine.Platform.UI;
+using QuenEngine.UI.MeshHUD;
 
 namespace QuenEngine.TavlinCustom.Runtime;
 
@@ -23,6 +25,10 @@ public sealed class LaunchFlow : Component
         LoaderConfig,
         /// <summary>Read the line configuration and initialise the line renderer with it.</summary>
         Lines,
+        /// <summary>Read the HUD settings asset with its font, atlas, shaders and head-UI templates.</summary>
+        HudSettings,
+        /// <summary>Start the head-UI manager with the HUD settings and the HUD camera.</summary>
+        HudInit,
     }
 
     /// <summary>The steps in order, each with the launch step whose bar target it reaches.</summary>
@@ -31,9 +37,8 @@ public sealed class LaunchFlow : Component
         ("Config/GameLoaderConfig.json", AOTLaunchView.k_LaunchStep2, Work.LoaderConfig),
         ("Atlases/hud.json", AOTLaunchView.k_LaunchStep2, Work.File),
         ("Atlases/hud.png", AOTLaunchView.k_LaunchStep3, Work.File),
-        // Head-UIs: the HUD settings asset (MeshHUDSettingAssets, Config/MeshHUDSettingAssets.json)
-        // and the head-UI templates are read here, reaching k_LaunchStep3; then
-        // MeshHUDHeadUIManager.Instance.Init(resource, SceneCameras.hud, 1080f) reaches k_LaunchStep4.
+        (MeshHUDSettingAssets.s_MeshHUDSettingAssetsPath, AOTLaunchView.k_LaunchStep3, Work.HudSettings),
+        (MeshHUDSettingAssets.s_MeshHUDSettingAssetsPath, AOTLaunchView.k_LaunchStep4, Work.HudInit),
         ("Atlases/markers.json", AOTLaunchView.k_LaunchStep4, Work.File),
         ("Atlases/markers.png", AOTLaunchView.k_LaunchStep4, Work.File),
         ("Textures/line_myarmy.png", AOTLaunchView.k_LaunchStep4, Work.File),
@@ -46,6 +51,10 @@ public sealed class LaunchFlow : Component
     ];
 
     public const string TerrainPath = "Textures/terrain.png";
+    public const string HudAtlasPath = "Atlases/hud.json";
+
+    /// <summary>Height of the reference screen the head-UI templates are laid out for, in UI pixels.</summary>
+    public const float HudScreenHeight = 1080f;
     public const string TokensPath = "Textures/tokens.png";
 
     /// <summary>The game options; set before the flow wakes.</summary>
@@ -53,6 +62,7 @@ public sealed class LaunchFlow : Component
 
     private BattleMapData? m_Map;
     private Texture2D? m_Terrain, m_TokenStrip;
+    private MeshHUDResourceConfig? m_Hud;
 
     public static LaunchFlow? Instance { get; private set; }
 
@@ -120,6 +130,12 @@ public sealed class LaunchFlow : Component
             case Work.Lines:
                 Completed(step, InitLines(path), path);
                 break;
+            case Work.HudSettings:
+                Completed(step, LoadHud(path, out m_Hud), path);
+                break;
+            case Work.HudInit:
+                Completed(step, InitHud(m_Hud), path);
+                break;
         }
     }
 
@@ -157,6 +173,52 @@ public sealed class LaunchFlow : Component
         }
         LineRenderManager.Instance.InitWithConfig(config);
         return null;
+    }
+
+    /// <summary>
+    /// Reads the HUD settings asset and checks everything it names: the font, the HUD atlas, both
+    /// shaders and the templates the map uses, each in its place and accepted as a head-UI. The
+    /// problem when any of it is unusable; a retry reads it all again.
+    /// </summary>
+    private static string? LoadHud(string path, out MeshHUDResourceConfig? resource)
+    {
+        resource = null;
+        string? problem = null;
+        var resolver = new UIAssetResolver(IOUtil.StreamingAssetsPath);
+        // Loaded first, so the asset's atlas name finds it and template images get their sprites.
+        if (WithFirstError(() => resolver.LoadAtlas(HudAtlasPath), ref problem) == null)
+            return problem ?? HudAtlasPath + " could not be read";
+        var asset = WithFirstError(() => MeshHUDSettingAssets.Load(FileSystem.Combine(IOUtil.StreamingAssetsPath, path), resolver), ref problem);
+        if (asset == null)
+            return problem ?? "it could not be read";
+        if (problem != null)
+            return problem;
+        var config = asset.config;
+        if (config.font == null || config.spriteAtlas == null || config.combineShaderMesh == null || config.onlyTextShaderMesh == null)
+            return "it names no font, sprite atlas or HUD shaders";
+        if (MapPlates.CheckTemplates(config) is { } wrong)
+            return wrong;
+        resource = config;
+        return null;
+    }
+
+    /// <summary>Starts the head-UI manager; a second launch pass finds it started.</summary>
+    private static string? InitHud(MeshHUDResourceConfig? resource)
+    {
+        var manager = MeshHUDHeadUIManager.Instance;
+        if (manager.Inited)
+            return null;
+        if (resource == null)
+            return "the HUD settings were not read";
+        if (SceneCameras.hud is not { } camera)
+            return "there is no HUD camera";
+        string? problem = null;
+        WithFirstError<object>(() =>
+        {
+            manager.Init(resource, camera, HudScreenHeight);
+            return null;
+        }, ref problem);
+        return manager.Inited ? null : problem ?? "the head-UI manager did not start";
     }
 
     /// <summary>Runs <paramref name="load"/>, keeping the first error line it logs as <paramref name="problem"/>.</summary>
@@ -244,9 +306,9 @@ public sealed class LaunchFlow : Component
         var view = AOTLaunchView.Instance;
         view?.SetWaitingActive(false);
         view?.SetActive(false);
-        if (m_Map == null || m_Terrain == null || m_TokenStrip == null)
+        if (m_Map == null || m_Terrain == null || m_TokenStrip == null || m_Hud == null)
             return;
-        BattleMap.Create(m_Map, m_Terrain, m_TokenStrip, options, AssemblyLoader.Instance?.canvas);
+        BattleMap.Create(m_Map, m_Terrain, m_TokenStrip, m_Hud, options, AssemblyLoader.Instance?.canvas);
         Log.InfoFormat("[LaunchFlow](ShowMap)map shown");
     }
 

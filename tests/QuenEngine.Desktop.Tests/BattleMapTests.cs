@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using StbImageSharp;
 
@@ -15,6 +16,31 @@ public class BattleMapTests
     }
 
     private static long Long(Dictionary<string, string> s, string key) => long.Parse(s[key], CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Sprite quads one head-UI of a shipped template draws, read from the template file: a
+    /// sliced image is nine quads, any other one.
+    /// </summary>
+    private static long SpriteQuadsOf(string template)
+    {
+        string path = Path.Combine(Path.GetDirectoryName(HostProcess.BuiltHostDll)!, "StreamingAssets", "UI", "HeadUI", template + ".json");
+        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+        long quads = 0;
+        foreach (var child in doc.RootElement.GetProperty("children").EnumerateArray())
+        {
+            if (child.TryGetProperty("image", out var image))
+                quads += image.TryGetProperty("type", out var type) && type.GetString() == "Sliced" ? 9 : 1;
+        }
+        return quads;
+    }
+
+    /// <summary>Quads the map's plates draw: each unit an army plate, each city its plate, each resource node its marker, and a quad per character.</summary>
+    private static long PlateQuads(Dictionary<string, string> s) =>
+        Long(s, "units") * SpriteQuadsOf("ArmyPlate") + Long(s, "cities") * SpriteQuadsOf("CityPlate")
+        + Long(s, "resources") * SpriteQuadsOf("ResourceMarker") + Long(s, "hud_text_chars");
+
+    /// <summary>The HUD mesh holds at most this many quads; more go to further meshes.</summary>
+    private const long k_QuadsPerHudMesh = 15000;
 
     [Theory]
     [InlineData(1500)]
@@ -33,11 +59,22 @@ public class BattleMapTests
         Assert.Equal(units + places + Long(s, "armies"), Long(s, "tokens"));
         Assert.InRange(Long(s, "tokens"), 1, Long(s, "token_slots"));
         // Counted by the renderer from the live meshes it drew: the terrain quad, the token mesh
-        // (its buffers hold every token slot, so armies setting out never re-declare them) and
-        // each line mesh that has quads (strips of either side, markers) with its 4096 vertices.
-        long lineMeshes = Long(s, "meshes") - 2;
+        // (its buffers hold every token slot, so armies setting out never re-declare them), each
+        // line mesh that has quads (strips of either side, markers) with its 4096 vertices, and
+        // the HUD meshes with four vertices per quad (the plates never change their quad count).
+        long lineMeshes = Long(s, "meshes") - 2 - Long(s, "hud_meshes");
         Assert.InRange(lineMeshes, 0, 3);
-        Assert.Equal(4 + 4 * Long(s, "token_slots") + 4096 * lineMeshes, Long(s, "vertices"));
+        Assert.Equal(4 + 4 * Long(s, "token_slots") + 4096 * lineMeshes + 4 * Long(s, "quads"), Long(s, "vertices"));
+        // A head-UI for every unit, city and resource node; the HUD meshes, read back vertex by
+        // vertex, hold every quad of their templates and texts, each glyph outlined.
+        Assert.Equal(units + places, Long(s, "headuis"));
+        Assert.Equal(PlateQuads(s), Long(s, "quads"));
+        Assert.Equal((Long(s, "quads") + k_QuadsPerHudMesh - 1) / k_QuadsPerHudMesh, Long(s, "hud_meshes"));
+        Assert.Equal(Long(s, "quads"), Long(s, "hud_sprite_quads") + Long(s, "hud_glyph_quads") + Long(s, "hud_hidden_quads"));
+        Assert.True(Long(s, "hud_sprite_quads") > 0 && Long(s, "hud_glyph_quads") > 0, run.Stdout);
+        Assert.Equal(Long(s, "hud_glyph_quads"), Long(s, "hud_outlined_glyphs"));
+        double Ms(string key) => double.Parse(s[key], CultureInfo.InvariantCulture);
+        Assert.True(Ms("hud_step_ms") > 0 && Ms("hud_step_p99_ms") >= Ms("hud_step_ms") * 0.5, run.Stdout);
         // A line with a marker at each end for every marching army, read back from the meshes drawn.
         Assert.True(Long(s, "armies") > 0, run.Stdout);
         Assert.Equal(Long(s, "armies"), Long(s, "lines"));
@@ -80,13 +117,13 @@ public class BattleMapTests
             Assert.Equal(armies + (selected ? 1 : 0), Long(s, "lines"));
             Assert.Equal(2 * Long(s, "lines"), Long(s, "markers"));
             Assert.True(Long(s, "line_quads") >= Long(s, "lines"), run.Stdout);
-            Assert.InRange(Long(s, "meshes"), 4, 5);
+            Assert.InRange(Long(s, "meshes") - Long(s, "hud_meshes"), 4, 5);
         }
         else
         {
-            // Strips and markers gone from what the renderer drew: only the terrain and the tokens remain.
+            // Strips and markers gone from what the renderer drew: only the terrain, the tokens and the HUD remain.
             Assert.Equal((0L, 0L, 0L), (Long(s, "lines"), Long(s, "markers"), Long(s, "line_quads")));
-            Assert.Equal(2, Long(s, "meshes"));
+            Assert.Equal(2, Long(s, "meshes") - Long(s, "hud_meshes"));
             Assert.Contains("[BattleMap](HandleInput)lines hidden", run.Stdout);
         }
     }
@@ -139,6 +176,122 @@ public class BattleMapTests
         Assert.True(Long(Summary(run), "lines") > 0, run.Stdout);
     }
 
+    /// <summary>
+    /// The HUD switches fed as keys, and what the HUD meshes hold at the end, read back from their
+    /// vertices: text only leaves the glyphs alone (and the sprites come back with their bars as
+    /// they were); outline off turns every glyph plain; the sort type changes no quad.
+    /// </summary>
+    public static TheoryData<string, string[], bool, bool, string> Switches => new()
+    {
+        { "text only", ["--feed", "300:T"], true, true, "text only on" },
+        { "text only and back", ["--feed", "300:T", "--feed", "340:T"], false, true, "text only off" },
+        { "outline off", ["--feed", "300:O"], false, false, "outline off" },
+        { "outline off and on", ["--feed", "300:O", "--feed", "340:O"], false, true, "outline on" },
+        { "outline off, then text only", ["--feed", "300:O", "--feed", "340:T"], true, false, "text only on" },
+        { "no sort", ["--feed", "300:Y"], false, true, "sort None" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Switches))]
+    public void HUD_switches_change_the_meshes_at_once(string what, string[] feed, bool onlyText, bool outline, string logged)
+    {
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, [.. (string[])["--headless", "--frames", "400", "--stats", "--persistent-dir", HostProcess.TempDir("data")], .. feed]);
+        Assert.True(run.ExitCode == 0, what + "\n" + run.All);
+        Assert.Contains("[BattleMap](HandleInput)" + logged, run.Stdout);
+        var s = Summary(run);
+        long glyphs = Long(s, "hud_text_chars");
+        Assert.True(glyphs > 0, run.Stdout);
+        Assert.Equal(Long(s, "units") + Long(s, "cities") + Long(s, "resources"), Long(s, "headuis"));
+        if (onlyText)
+        {
+            Assert.Equal(glyphs, Long(s, "quads"));
+            Assert.Equal(0, Long(s, "hud_sprite_quads"));
+        }
+        else
+        {
+            Assert.Equal(PlateQuads(s), Long(s, "quads"));
+            Assert.True(Long(s, "hud_sprite_quads") > 0, run.Stdout);
+        }
+        long shownGlyphs = Long(s, "hud_glyph_quads");
+        Assert.True(shownGlyphs > 0, run.Stdout);
+        Assert.Equal(outline ? shownGlyphs : 0, Long(s, "hud_outlined_glyphs"));
+        Assert.Equal(Long(s, "quads"), Long(s, "hud_sprite_quads") + shownGlyphs + Long(s, "hud_hidden_quads"));
+        // The key help line follows the switch.
+        Assert.DoesNotContain("Exception", run.All);
+    }
+
+    [Theory]
+    [InlineData(1500)]
+    [InlineData(4000)]
+    public void Removing_every_unit_in_one_frame_leaves_no_HUD_quads_drawn(int units)
+    {
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, "--headless", "--frames", "360", "--stats", "--units", units.ToString(CultureInfo.InvariantCulture),
+            "--despawn-at", "60", "--persistent-dir", HostProcess.TempDir("data"));
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.DoesNotContain("Exception", run.All);
+        Assert.Contains($"[BattleMap](Build)units:[{units}] ", run.Stdout);
+        Assert.Contains("[BattleMap](Despawn)every unit and plate removed, head-UIs:[0]", run.Stdout);
+        var s = Summary(run);
+        Assert.Equal((0L, 0L, 0L, 0L), (Long(s, "units"), Long(s, "headuis"), Long(s, "quads"), Long(s, "hud_meshes")));
+        // The rest of the map plays on: the cities, resource nodes and armies keep their tokens.
+        Assert.Equal(Long(s, "cities") + Long(s, "resources") + Long(s, "armies"), Long(s, "tokens"));
+        Assert.Equal(0, Long(s, "alloc_bytes_per_frame"));
+    }
+
+    private static string HudSettings(string prefabs) =>
+        "{ \"config\": { \"setting\": { \"onlyText\": false, \"layer\": 9 }, \"font\": \"DejaVuSans.ttf\", \"spriteAtlas\": \"hud\", " +
+        "\"prefabsMesh\": [ " + prefabs + " ], \"combineShaderMesh\": \"Quen/HUD/SpriteText\", \"onlyTextShaderMesh\": \"Quen/HUD/OnlyText\" } }";
+
+    private const string k_Templates = "\"UI/HeadUI/UnitPlate.json\", \"UI/HeadUI/ArmyPlate.json\", \"UI/HeadUI/CityPlate.json\", \"UI/HeadUI/ResourceMarker.json\"";
+
+    public static TheoryData<string, string, string?, string> BrokenHudSettings => new()
+    {
+        { "missing", "Config/MeshHUDSettingAssets.json", null, "file not found" },
+        { "not JSON", "Config/MeshHUDSettingAssets.json", "{ this is not json", "MeshHUDSettingAssets.json" },
+        { "a template that is not there", "Config/MeshHUDSettingAssets.json",
+            HudSettings(k_Templates.Replace("CityPlate.json", "Nowhere.json", StringComparison.Ordinal)), "UI/HeadUI/Nowhere.json" },
+        { "templates out of order", "Config/MeshHUDSettingAssets.json",
+            HudSettings("\"UI/HeadUI/UnitPlate.json\", \"UI/HeadUI/CityPlate.json\", \"UI/HeadUI/ArmyPlate.json\", \"UI/HeadUI/ResourceMarker.json\""), "prefabsMesh[1] is CityPlate, the map needs ArmyPlate there" },
+        { "an unknown shader", "Config/MeshHUDSettingAssets.json",
+            HudSettings(k_Templates).Replace("Quen/HUD/OnlyText", "Quen/HUD/Nope", StringComparison.Ordinal), "onlyTextShaderMesh" },
+        { "a broken template", "UI/HeadUI/ArmyPlate.json", "{ \"name\": ", "ArmyPlate.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenHudSettings))]
+    public void A_missing_or_broken_HUD_settings_asset_or_template_stops_the_launch_in_a_retry_box_naming_it(string what, string file, string? content, string detail)
+    {
+        string host = HostProcess.CopyBuild();
+        string path = Path.Combine(Path.GetDirectoryName(host)!, "StreamingAssets", file);
+        string good = File.ReadAllText(path);
+        if (content == null)
+            File.Delete(path);
+        else
+            File.WriteAllText(path, content);
+
+        int boxes = 0;
+        var run = HostProcess.Run(host, line =>
+        {
+            if (line.StartsWith("host: confirmed the message box", StringComparison.Ordinal) && ++boxes == 2)
+                File.WriteAllText(path, good);
+        }, "--headless", "--frames", "360", "--stats", "--confirm-message-box", "30", "--persistent-dir", HostProcess.TempDir("data"));
+        Assert.True(run.ExitCode == 0, what + "\n" + run.All);
+        Assert.DoesNotContain("Exception", run.All);
+        var confirmed = run.Stdout.Split('\n').Where(l => l.StartsWith("host: confirmed the message box", StringComparison.Ordinal)).ToArray();
+        Assert.True(confirmed.Length >= 2, run.All);
+        foreach (var box in confirmed.Take(2))
+        {
+            Assert.Contains("Game data is damaged: Config/MeshHUDSettingAssets.json ", box);
+            Assert.Contains(detail, box);
+            Assert.EndsWith("Press OK to try again.\"", box);
+        }
+        // Mended after the second OK: the retry reads it and the map shows with its plates.
+        Assert.Contains("[LaunchFlow](ShowMap)map shown", run.Stdout);
+        var s = Summary(run);
+        Assert.Equal(Long(s, "units") + Long(s, "cities") + Long(s, "resources"), Long(s, "headuis"));
+        Assert.Equal(PlateQuads(s), Long(s, "quads"));
+    }
+
     public static TheoryData<string[], string> BadOptions => new()
     {
         { ["--bogus", "3"], "unknown game option '--bogus'" },
@@ -158,14 +311,20 @@ public class BattleMapTests
         Assert.DoesNotContain("[LaunchFlow]", run.Stdout);
     }
 
+    /// <summary>
+    /// A window run replayed from fed input (so it plays the frames a headless run does): the click
+    /// of the selection test picks the same unit, whose plate turns gold and whose march line shows.
+    /// </summary>
     [SkippableFact]
-    public void Window_screenshot_shows_the_terrain_under_the_unit_tokens()
+    public void Window_screenshot_shows_the_terrain_under_the_unit_tokens_with_plates_and_the_selected_march_line()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: window tests run under xvfb-run (see .ci/run)");
         string shot = Path.Combine(HostProcess.TempDir("shot"), "map.png");
-        var run = HostProcess.Run(HostProcess.BuiltHostDll, "--frames", "1500", "--screenshot", shot, "--stats", "--persistent-dir", HostProcess.TempDir("data"));
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, "--frames", "420", "--feed", "300:click:400,360", "--screenshot", shot, "--stats",
+            "--persistent-dir", HostProcess.TempDir("data"));
         Assert.True(run.ExitCode == 0, run.All);
         Assert.Contains("[LaunchFlow](ShowMap)map shown", run.Stdout);
+        Assert.Matches(@"\[BattleMap\]\(Select\)ground:\([^)]*\) unit:\[\d+\]", run.Stdout);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
 
         int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
@@ -196,5 +355,62 @@ public class BattleMapTests
         Assert.True(Count(0, 0, image.Width, image.Height - 30, RedToken) > 200, "red tokens");
         // The key help bar along the bottom edge is dark.
         Assert.True(Count(0, image.Height - 20, image.Width, image.Height, (r, g, b) => r < 60 && g < 60 && b < 60) > image.Width * 10, "key help bar");
+
+        static bool White(byte r, byte g, byte b) => Math.Min(r, Math.Min(g, b)) >= 200 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) <= 30;
+        static bool Black(byte r, byte g, byte b) => r < 60 && g < 60 && b < 60;
+        static bool HpGreen(byte r, byte g, byte b) => g >= 150 && g - r >= 60 && g - b >= 60;
+        static bool HpRed(byte r, byte g, byte b) => r > 180 && g < 90 && b < 90;
+        static bool Near(byte r, byte g, byte b, int R, int G, int B, int d) => Math.Abs(r - R) <= d && Math.Abs(g - G) <= d && Math.Abs(b - B) <= d;
+        static bool LevelBlue(byte r, byte g, byte b) => Near(r, g, b, 74, 132, 226, 12);
+        static bool LevelGold(byte r, byte g, byte b) => Near(r, g, b, 238, 192, 84, 10);
+        // The selected frame's light top edge, and the selection's march line (white strip tinted gold).
+        static bool FrameTop(byte r, byte g, byte b) => r >= 235 && g >= 195 && g <= 225 && b >= 95 && b <= 160;
+        static bool GoldLine(byte r, byte g, byte b) => r >= 245 && g >= 205 && g <= 230 && b <= 75;
+
+        int view = image.Height - 30;
+        // Plates all over the view: health bars (the map without plates has no pixel this green), texts.
+        Assert.True(Count(0, 0, image.Width, view, HpGreen) > 1500, "green health bars");
+        Assert.True(Count(0, 0, image.Width, view, HpRed) > 500, "red health bars");
+        Assert.True(Count(0, 0, image.Width, view, White) > 800, "plate texts");
+        Assert.True(Count(0, 0, image.Width, view, LevelBlue) > 800, "level icons");
+
+        // The selected plate: its frame's top edge is one long gold run.
+        int top = -1, left = 0, right = 0;
+        for (int y = 0; y < view && top < 0; y++)
+        {
+            int run0 = 0;
+            for (int x = 0; x < image.Width; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                run0 = FrameTop(image.Data[i], image.Data[i + 1], image.Data[i + 2]) ? run0 + 1 : 0;
+                if (run0 >= 40)
+                {
+                    (top, right) = (y, x);
+                    while (right + 1 < image.Width && FrameTop(image.Data[i + 3], image.Data[i + 4], image.Data[i + 5]))
+                    {
+                        right++;
+                        i += 3;
+                    }
+                    left = right - run0 + 1;
+                    while (left > 0 && FrameTop(image.Data[(y * image.Width + left - 1) * 3], image.Data[(y * image.Width + left - 1) * 3 + 1], image.Data[(y * image.Width + left - 1) * 3 + 2]))
+                        left--;
+                    break;
+                }
+            }
+        }
+        Assert.True(top >= 0, "no gold frame of the selected plate");
+        // Inside the frame, the outlined name; left of it, the level badge; under it, the health bar.
+        Assert.True(Count(left, top, right + 1, top + 17, White) > 15, "name on the selected plate");
+        Assert.True(Count(left, top, right + 1, top + 17, Black) > 15, "name outline on the selected plate");
+        Assert.True(Count(left - 60, top - 10, left, top + 25, LevelBlue) > 15, "level icon of the selected plate");
+        Assert.True(Count(left - 60, top - 10, left, top + 25, LevelGold) > 10, "level icon chevrons of the selected plate");
+        Assert.True(Count(left - 10, top + 14, right + 10, top + 28, (r, g, b) => HpGreen(r, g, b) || HpRed(r, g, b)) > 60, "health bar of the selected plate");
+        // The selection's march line leads away from the unit below its plate.
+        Assert.True(Count(left - 60, top + 17, right + 60, view, GoldLine) > 150, "the selected unit's march line");
+        // Markers sit under the tokens and plates at this zoom: the count read back from the marker mesh stands for them.
+        var s = Summary(run);
+        Assert.True(Long(s, "lines") >= 1, run.Stdout);
+        Assert.Equal(2 * Long(s, "lines"), Long(s, "markers"));
+        Assert.Equal(PlateQuads(s), Long(s, "quads"));
     }
 }
