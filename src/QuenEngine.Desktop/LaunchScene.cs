@@ -7,6 +7,7 @@ using QuenEngine.Platform.Scene;
 using QuenEngine.Platform.Sprites;
 using QuenEngine.Platform.Text;
 using QuenEngine.Platform.UI;
+using UIText = QuenEngine.Platform.UI.Text;
 
 namespace QuenEngine.Desktop;
 
@@ -53,6 +54,8 @@ public sealed class LaunchScene : IDisposable
     private Task<GameLoaderConfig?>? m_ConfigTask;
     private Task<UITemplate?>? m_TemplateTask;
     private readonly List<PendingTexture> m_PendingTextures = new();
+    private readonly List<UIText> m_StandInTexts = new();
+    private Font? m_PendingFont;
     private volatile bool m_HasPendingTextures;
 
     /// <summary>
@@ -85,7 +88,9 @@ public sealed class LaunchScene : IDisposable
         var root = new GameObject("Launch");
         Canvas = new UINode("LaunchCanvas") { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = Vector2.Zero };
         Canvas.AddComponent<Canvas>().referenceResolution = ReferenceResolution;
-        var viewRoot = BuildLaunchScreen(m_TemplateTask!.GetAwaiter().GetResult(), m_AtlasTask!.GetAwaiter().GetResult(), m_FontTask!.GetAwaiter().GetResult());
+        // The font is not waited for: it is the slowest reader and only drawing needs it. The view's
+        // texts name it through a stand-in that CompleteTextures swaps for it before the first draw.
+        var viewRoot = BuildLaunchScreen(m_TemplateTask!.GetAwaiter().GetResult(), m_AtlasTask!.GetAwaiter().GetResult());
         if (viewRoot != null)
         {
             viewRoot.SetParent(Canvas);
@@ -104,11 +109,14 @@ public sealed class LaunchScene : IDisposable
     }
 
     /// <summary>
-    /// Puts the decoded pixels of the launch screen's textures in place; the host calls it before
-    /// every draw (it returns at once when nothing is pending), so the first drawn frame shows them.
+    /// Puts the decoded pixels of the launch screen's textures and its font in place; the host calls
+    /// it before every draw (it returns at once when nothing is pending), so the first drawn frame
+    /// shows them.
     /// </summary>
     public void CompleteTextures()
     {
+        if (m_PendingFont != null)
+            CompleteFont();
         if (!m_HasPendingTextures)
             return;
         PendingTexture[] pending;
@@ -120,6 +128,23 @@ public sealed class LaunchScene : IDisposable
         }
         foreach (var texture in pending)
             texture.Complete();
+    }
+
+    /// <summary>
+    /// Gives the texts that still carry the stand-in the game font. Texts the game gave another
+    /// font keep theirs. Without a usable font (its error line is already logged) they draw nothing.
+    /// </summary>
+    private void CompleteFont()
+    {
+        var standIn = m_PendingFont!;
+        m_PendingFont = null;
+        var font = m_FontTask!.GetAwaiter().GetResult();
+        foreach (var text in m_StandInTexts)
+        {
+            if (ReferenceEquals(text.font, standIn))
+                text.font = font;
+        }
+        m_StandInTexts.Clear();
     }
 
     public void Dispose()
@@ -142,16 +167,29 @@ public sealed class LaunchScene : IDisposable
         return pending.texture;
     }
 
-    private UINode? BuildLaunchScreen(UITemplate? template, SpriteAtlas? atlas, Font? font)
+    private UINode? BuildLaunchScreen(UITemplate? template, SpriteAtlas? atlas)
     {
         if (template == null)
             return null;
         var resolver = new UIAssetResolver(IOUtil.StreamingAssetsPath);
         if (atlas != null)
             resolver.AddAtlas(atlas);
-        if (font != null)
-            resolver.AddFont(font);
-        return UITemplateLoader.Build(template, new DeferredTextureResolver(resolver, this));
+        var standIn = new Font(GameFontName);
+        m_PendingFont = standIn;
+        resolver.AddFont(standIn);
+        var viewRoot = UITemplateLoader.Build(template, new DeferredTextureResolver(resolver, this));
+        if (viewRoot != null)
+            CollectStandInTexts(viewRoot, standIn);
+        return viewRoot;
+    }
+
+    /// <summary>The name the game font goes by in templates.</summary>
+    internal static readonly string GameFontName = Path.GetFileNameWithoutExtension(Font.GameFontFileName);
+
+    private void CollectStandInTexts(UINode root, Font standIn)
+    {
+        root.GetComponentsInChildren(true, m_StandInTexts);
+        m_StandInTexts.RemoveAll(text => !ReferenceEquals(text.font, standIn));
     }
 
     /// <summary>Resolves as the usual resolver does, except that template textures decode off the thread.</summary>

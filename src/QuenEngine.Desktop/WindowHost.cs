@@ -20,8 +20,14 @@ internal static class WindowHost
     public static int Run(HostOptions options)
     {
         using var scene = new LaunchScene();
-        // Reading the launch scene's files overlaps opening the window.
-        scene.Prepare();
+        // The boot needs no GL, so it runs before the window opens: entering the module does not
+        // wait for the display, and the first frame the window shows is the launch screen after
+        // the boot, complete. Raylib then stays on this thread, which made its context.
+        Application.isPlaying = true;
+        scene.Start();
+        StartupTrace.Mark("entered");
+        if (HostProgram.Rejected() is { } refused)
+            return refused;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(k_Width, k_Height, "QuenEngine");
@@ -40,15 +46,7 @@ internal static class WindowHost
             var stats = new RunStats();
             bool overlay = false;
 
-            // Show one frame before the boot does its work, so the window is never blank.
-            DrawFrame(renderer, passes, overlay, null);
-            Raylib.EndDrawing();
-            Application.isPlaying = true;
-            scene.Start();
-            StartupTrace.Mark("entered");
             HudBenchScene? bench = options.BenchHudQuads is { } quads ? HudBenchScene.Create(quads) : null;
-            if (HostProgram.Rejected() is { } refused)
-                return refused;
 
             int frame = 0;
             int? limit = options.Frames ?? (options.Screenshot != null ? 60 : null);

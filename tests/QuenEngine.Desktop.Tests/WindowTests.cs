@@ -93,6 +93,38 @@ public class WindowTests
         Assert.True(colours.Count >= 2000, $"{colours.Count} distinct colours");
     }
 
+    [SkippableFact]
+    public void First_frame_shows_the_launch_screen_with_its_text()
+    {
+        TestDisplay.Require();
+        // The boot does not wait for the font; its texts must still have it when the first frame is drawn.
+        string shot = Path.Combine(HostProcess.TempDir("shot"), "first.png");
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, "--frames", "1", "--screenshot", shot, "--persistent-dir", HostProcess.TempDir("data"));
+        Assert.True(run.ExitCode == 0, run.All);
+        var frame = PngTexture.Decode(File.ReadAllBytes(shot), shot, "frame")!;
+        string packaged = Path.Combine(Path.GetDirectoryName(HostProcess.BuiltHostDll)!, "StreamingAssets");
+        var background = PngTexture.Load(Path.Combine(packaged, "Textures", "launch_bg.png"))!;
+        // Rows from the bottom: the percentage sits over the bar's centre, the version line in the lower right corner.
+        Assert.True(Glyphs(frame, background, 600, 680, 112, 145) >= 20, "no percentage text over the bar");
+        Assert.True(Glyphs(frame, background, 1100, 1276, 8, 36) >= 40, "no version line");
+    }
+
+    /// <summary>Light pixels in a box where the background has none of its own: glyphs drawn there.</summary>
+    private static int Glyphs(Texture2D frame, Texture2D background, int x0, int x1, int y0, int y1)
+    {
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                var c = frame.GetPixel(x, y);
+                if (c.r > 150 && c.g > 150 && c.b > 150 && Distance(c, background.GetPixel(x, y)) > 60)
+                    count++;
+            }
+        }
+        return count;
+    }
+
     private static int Distance(Color32 a, Color32 b) =>
         Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b)));
 

@@ -124,7 +124,7 @@ public sealed class Font : EngineObject
         byte[]? bold = null;
         if (boldPath != null && (bold = ReadFile(boldPath)) == null)
             return null;
-        return Create(Path.GetFileNameWithoutExtension(path), path, data, boldPath, bold, settings);
+        return Create(Path.GetFileNameWithoutExtension(path), path, data, boldPath, bold, settings, bold);
     }
 
     /// <summary>Opens a font from its file's bytes; <paramref name="name"/> names it in error lines.</summary>
@@ -263,7 +263,9 @@ public sealed class Font : EngineObject
         }
     }
 
-    private static Font? Create(string name, string file, ReadOnlySpan<byte> data, string? boldFile, ReadOnlySpan<byte> boldData, FontImportSettings? settings)
+    /// <param name="boldArray">The bold face's bytes as an array, when the caller has them so: that face is then checked on a worker beside the regular one.</param>
+    private static Font? Create(string name, string file, ReadOnlySpan<byte> data, string? boldFile, ReadOnlySpan<byte> boldData, FontImportSettings? settings,
+        byte[]? boldArray = null)
     {
         settings ??= new FontImportSettings();
         var problem = settings.Validate();
@@ -272,6 +274,11 @@ public sealed class Font : EngineObject
             LoadError(file, problem);
             return null;
         }
+        // Checking a face walks every glyph; two faces take twice as long one after the other. The
+        // errors are still reported in file order, regular first, and only one of them.
+        Task<(FontFace? face, string? problem)>? boldCheck = null;
+        if (boldFile != null && boldArray != null)
+            boldCheck = Task.Run(() => (FontFace.TryCreate(boldArray, out string? p), p));
         var regular = FontFace.TryCreate(data, out problem);
         if (regular == null)
         {
@@ -279,7 +286,11 @@ public sealed class Font : EngineObject
             return null;
         }
         FontFace? bold = null;
-        if (boldFile != null && (bold = FontFace.TryCreate(boldData, out problem)) == null)
+        if (boldCheck != null)
+            (bold, problem) = boldCheck.GetAwaiter().GetResult();
+        else if (boldFile != null)
+            bold = FontFace.TryCreate(boldData, out problem);
+        if (boldFile != null && bold == null)
         {
             LoadError(boldFile, problem!);
             return null;
