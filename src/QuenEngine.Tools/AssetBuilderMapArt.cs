@@ -49,24 +49,30 @@ internal static class AssetBuilderMapArt
         return atlas;
     }
 
-    /// <summary>The player's line: a faint band with chevrons pointing along the line.</summary>
+    /// <summary>
+    /// The player's line: a band in the player's blue with white chevrons pointing along the line.
+    /// The colour is in the texture rather than the line's tint, which would also tint the markers;
+    /// a tint (the selection's gold) still shows on the white chevrons.
+    /// </summary>
     public static AssetBuilderCanvas MyArmyStrip()
     {
         var c = new AssetBuilderCanvas(64, 32);
-        c.Fill(Box(-1, 9, 65, 23), Rgba(255, 255, 255, 90));
+        c.Fill(Box(-1, 4, 65, 28), Rgba(16, 30, 70, 170));
+        c.Fill(Box(-1, 6.5f, 65, 25.5f), Rgba(52, 110, 230, 220));
         foreach (float x in new[] { 16f, 48f })
         {
-            c.Fill(Segment(x - 5, 25, x + 5, 16, 2.6f), Rgba(255, 255, 255));
-            c.Fill(Segment(x + 5, 16, x - 5, 7, 2.6f), Rgba(255, 255, 255));
+            c.Fill(Segment(x - 5, 24, x + 5, 16, 3.2f), Rgba(255, 255, 255));
+            c.Fill(Segment(x + 5, 16, x - 5, 8, 3.2f), Rgba(255, 255, 255));
         }
         return c;
     }
 
-    /// <summary>Other armies: rounded dashes over a thin centre line.</summary>
+    /// <summary>Other armies: white rounded dashes on a band in their red.</summary>
     public static AssetBuilderCanvas OtherArmyStrip()
     {
         var c = new AssetBuilderCanvas(64, 32);
-        c.Fill(Box(-1, 14.5f, 65, 17.5f), Rgba(255, 255, 255, 110));
+        c.Fill(Box(-1, 7, 65, 25), Rgba(60, 12, 8, 170));
+        c.Fill(Box(-1, 9.5f, 65, 22.5f), Rgba(214, 58, 44, 220));
         c.Fill(Segment(12, 16, 40, 16, 5.5f), Rgba(255, 255, 255));
         return c;
     }
