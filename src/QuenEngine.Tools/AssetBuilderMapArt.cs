@@ -49,16 +49,11 @@ internal static class AssetBuilderMapArt
         return atlas;
     }
 
-    /// <summary>
-    /// The player's line: a band in the player's blue with white chevrons pointing along the line.
-    /// The colour is in the texture rather than the line's tint, which would also tint the markers;
-    /// a tint (the selection's gold) still shows on the white chevrons.
-    /// </summary>
+    /// <summary>The player's line: a half-clear band with chevrons pointing along the line, dense enough to read on a pale road.</summary>
     public static AssetBuilderCanvas MyArmyStrip()
     {
         var c = new AssetBuilderCanvas(64, 32);
-        c.Fill(Box(-1, 4, 65, 28), Rgba(16, 30, 70, 170));
-        c.Fill(Box(-1, 6.5f, 65, 25.5f), Rgba(52, 110, 230, 220));
+        c.Fill(Box(-1, 5, 65, 27), Rgba(255, 255, 255, 140));
         foreach (float x in new[] { 16f, 48f })
         {
             c.Fill(Segment(x - 5, 24, x + 5, 16, 3.2f), Rgba(255, 255, 255));
@@ -67,13 +62,12 @@ internal static class AssetBuilderMapArt
         return c;
     }
 
-    /// <summary>Other armies: white rounded dashes on a band in their red.</summary>
+    /// <summary>Other armies: rounded dashes over a half-clear centre band.</summary>
     public static AssetBuilderCanvas OtherArmyStrip()
     {
         var c = new AssetBuilderCanvas(64, 32);
-        c.Fill(Box(-1, 7, 65, 25), Rgba(60, 12, 8, 170));
-        c.Fill(Box(-1, 9.5f, 65, 22.5f), Rgba(214, 58, 44, 220));
-        c.Fill(Segment(12, 16, 40, 16, 5.5f), Rgba(255, 255, 255));
+        c.Fill(Box(-1, 12, 65, 20), Rgba(255, 255, 255, 140));
+        c.Fill(Segment(12, 16, 40, 16, 7f), Rgba(255, 255, 255));
         return c;
     }
 }

@@ -456,8 +456,8 @@ public class BattleMapTests
         // Colours of the built marker atlas: the start marker's green ring and flag, the end marker's red target.
         static bool StartGreen(byte r, byte g, byte b) => Near(r, g, b, 84, 210, 112, 24);
         static bool EndRed(byte r, byte g, byte b) => Near(r, g, b, 232, 72, 60, 16);
-        // The strip bands: the player's blue or the other side's red.
-        static bool Band(byte r, byte g, byte b) => Near(r, g, b, 52, 110, 230, 28) || Near(r, g, b, 214, 58, 44, 16);
+        // The white chevrons or dashes of the strip (plate texts are the same in both runs).
+        static bool Band(byte r, byte g, byte b) => Math.Min(r, Math.Min(g, b)) >= 235;
 
         int Gain(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match) =>
             CountIn(shown, x0, y0, x1, y1, match) - CountIn(hidden, x0, y0, x1, y1, match);
@@ -466,9 +466,11 @@ public class BattleMapTests
         Assert.True(Gain(ex - k_Around, ey - k_Around, ex + k_Around, ey + k_Around, EndRed) > 150, "end marker round " + (ex, ey));
         // Nowhere far from both ends does a marker colour appear with the lines.
         Assert.True(Gain(0, 0, shown.Width, view, EndRed) - Gain(ex - k_Around, ey - k_Around, ex + k_Around, ey + k_Around, EndRed) < 200, "red marker pixels away from the end");
-        // The strip runs between them: band pixels (no marker has these colours) in the box of the two ends, where plates leave it in sight.
-        int strip = Gain(Math.Min(sx, ex), Math.Min(sy, ey) - k_Around, Math.Max(sx, ex), Math.Max(sy, ey) + k_Around, Band);
-        Assert.True(strip > 400, "strip between the ends: " + strip);
+        // The strip runs between them: strip pixels in the box of the two ends, where plates leave it in sight.
+        // The markers' own white parts are taken off (their squares whole, so this only errs low).
+        int strip = Gain(Math.Min(sx, ex), Math.Min(sy, ey) - k_Around, Math.Max(sx, ex), Math.Max(sy, ey) + k_Around, Band)
+            - Gain(sx - k_Around, sy - k_Around, sx + k_Around, sy + k_Around, Band) - Gain(ex - k_Around, ey - k_Around, ex + k_Around, ey + k_Around, Band);
+        Assert.True(strip > 150, "strip between the ends: " + strip);
     }
 
     /// <summary>F1 fed to a window run: the overlay's lines, as drawn, name every figure, and its box is on screen.</summary>
