@@ -35,6 +35,7 @@ internal sealed class MapCameraRig
 
     private bool m_Dragging;
     private Vector3 m_Grabbed;
+    private Vector3 m_Applied;
 
     public MapCameraRig(Camera camera, Vector3 focus, float distance)
     {
@@ -58,6 +59,8 @@ internal sealed class MapCameraRig
 
     public void Update(in MapInput input)
     {
+        if (Camera.gameObject.position != m_Applied)
+            Resync();
         if (input.Wheel != 0)
         {
             Distance = Math.Clamp(Distance * MathF.Pow(ZoomStep, input.Wheel), MinDistance, MaxDistance);
@@ -92,5 +95,19 @@ internal sealed class MapCameraRig
         Apply();
     }
 
-    private void Apply() => Camera.gameObject.position = Focus - Camera.forward * Distance;
+    private void Apply() => Camera.gameObject.position = m_Applied = Focus - Camera.forward * Distance;
+
+    /// <summary>A script moved the camera: panning and zooming go on from where it put it, not from where the rig last did.</summary>
+    private void Resync()
+    {
+        var eye = Camera.gameObject.position;
+        var forward = Camera.forward;
+        if (forward.Y < -1e-4f && eye.Y > 0)
+        {
+            float t = -eye.Y / forward.Y;
+            Focus = eye + forward * t;
+            Distance = Math.Clamp(t, MinDistance, MaxDistance);
+        }
+        Apply();
+    }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using QuenEngine.Desktop.Rendering;
+using QuenEngine.Platform.Input;
 using QuenEngine.Platform.Scene;
 using Raylib_cs;
 
@@ -56,8 +57,6 @@ internal static class WindowHost
                 long start = Stopwatch.GetTimestamp();
                 // A replayed run steps by the headless frame time, so it plays the same frames as a headless one.
                 float dt = options.Feed.IsEmpty ? Math.Min(Raylib.GetFrameTime(), 0.1f) : HostProgram.HeadlessFrameTime;
-                if (Raylib.IsKeyPressed(KeyboardKey.F1))
-                    overlay = !overlay;
                 ui.HandleInput(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 var mapInput = ReadInput(dt);
                 mapInput.Drag &= !ui.capturesPointer;
@@ -67,6 +66,9 @@ internal static class WindowHost
                     ScriptInputFeed.Feed(ui.capturesPointer);
                 else
                     options.Feed.Feed(frame + 1, Raylib.GetScreenHeight());
+                // F1 from the keyboard, or fed in its place.
+                if (options.Feed.IsEmpty ? Raylib.IsKeyPressed(KeyboardKey.F1) : ScriptInput.GetKeyDown(KeyCode.F1))
+                    overlay = !overlay;
                 PlayerLoop.Tick(dt);
                 bool last = limit is { } l && ++frame >= l;
                 scene.CompleteTextures();
@@ -99,7 +101,7 @@ internal static class WindowHost
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         passes.DrawAll(w, h);
         if (overlay)
-            StatsOverlay.Draw(renderer.LastFrame, Raylib.GetFPS(), w);
+            StatsOverlay.Draw(renderer.LastFrame, Raylib.GetFPS(), w, echo: screenshot != null);
         if (screenshot != null)
             SaveScreenshot(screenshot);
     }

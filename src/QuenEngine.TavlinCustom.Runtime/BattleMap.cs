@@ -43,7 +43,10 @@ public sealed class BattleMap : Component
     private UnitTokenMesh m_Tokens = null!;
     private MarchLines m_Lines = null!;
     private MapPlates m_Plates = null!;
-    private int m_DespawnAt, m_SelectAt, m_Frame;
+    private int m_DespawnAt, m_SelectAt, m_ViewMarchAt, m_Frame;
+    // The army the view turned to, and where the ends of its line fall on screen (test figures).
+    private int m_Viewed = -1;
+    private GameCounter[]? m_ViewCounters;
     private GameObject? m_Terrain;
     private Mesh? m_TerrainMesh;
     private int[] m_CityNodes = [];
@@ -113,6 +116,9 @@ public sealed class BattleMap : Component
         m_Plates = new MapPlates(hud, m_Units, data, m_Roads, options.seed);
         m_DespawnAt = options.despawnAt;
         m_SelectAt = options.selectAt;
+        m_ViewMarchAt = options.viewMarchAt;
+        if (m_ViewMarchAt > 0)
+            m_ViewCounters = [GameStats.Counter("view_army"), GameStats.Counter("view_start_x"), GameStats.Counter("view_start_y"), GameStats.Counter("view_end_x"), GameStats.Counter("view_end_y")];
         m_Help = canvas != null ? BuildKeyHelp(canvas) : null;
         UpdateHelp();
 
@@ -145,6 +151,9 @@ public sealed class BattleMap : Component
             Despawn();
         m_Units.Step(dt);
         m_Armies.Step(dt);
+        if (m_Frame == m_ViewMarchAt)
+            ViewMarch();
+        PublishViewedEnds();
 
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         FillTokens();
@@ -155,6 +164,96 @@ public sealed class BattleMap : Component
         m_Plates.Update((float)Time.time);
         // Lines are made as armies set out and removed as they arrive; every live line's Update runs here.
         m_Lines.Update(selectedUnit);
+    }
+
+    /// <summary>
+    /// Turns the map camera to a marching army, from just far enough that the rest of its route,
+    /// both line ends included, lies well inside the view. Of the armies with a good way still to
+    /// go (so the line is still there some seconds later), the one with the smallest route box,
+    /// so the view stays near.
+    /// </summary>
+    private void ViewMarch()
+    {
+        var camera = SceneCameras.map;
+        if (camera == null)
+            return;
+        const float k_MinAhead = 40f;
+        float smallest = float.MaxValue;
+        m_Viewed = -1;
+        for (int i = 0; i < m_Armies.slots; i++)
+        {
+            ref readonly var a = ref m_Armies[i];
+            if (a.state != ArmyMarch.State.Marching)
+                continue;
+            var (from, to, ahead) = RouteBox(i);
+            float size = Math.Max(to.X - from.X, to.Y - from.Y);
+            if (ahead >= k_MinAhead && size < smallest)
+                (smallest, m_Viewed) = (size, i);
+        }
+        if (m_Viewed < 0)
+        {
+            Log.Info("[BattleMap](ViewMarch)no army is marching");
+            return;
+        }
+        var (min, max, left) = RouteBox(m_Viewed);
+        var focus = new Vector3((min.X + max.X) / 2f, 0, (min.Y + max.Y) / 2f);
+        for (float distance = 20f; distance <= 400f; distance *= 1.1f)
+        {
+            camera.gameObject.position = focus - camera.forward * distance;
+            if (InsideView(camera, new Vector3(min.X, 0, min.Y)) && InsideView(camera, new Vector3(max.X, 0, max.Y))
+                && InsideView(camera, new Vector3(min.X, 0, max.Y)) && InsideView(camera, new Vector3(max.X, 0, min.Y)))
+                break;
+        }
+        Log.InfoFormat("[BattleMap](ViewMarch)army:[{0}] route ahead:[{1:F0}] camera:({2:F1}, {3:F1}, {4:F1})", m_Viewed, left,
+            camera.gameObject.position.X, camera.gameObject.position.Y, camera.gameObject.position.Z);
+    }
+
+    /// <summary>The box around an army's road still ahead, and its length.</summary>
+    private (Vector2 min, Vector2 max, float ahead) RouteBox(int slot)
+    {
+        ref readonly var a = ref m_Armies[slot];
+        var route = m_Armies.RouteOf(slot);
+        Vector2 min = a.position, max = a.position, at = a.position;
+        float ahead = 0;
+        for (int k = a.leg + 1; k < route.Length; k++)
+        {
+            var p = m_Roads.nodes[route[k]];
+            (min, max) = (Vector2.Min(min, p), Vector2.Max(max, p));
+            ahead += Vector2.Distance(at, p);
+            at = p;
+        }
+        return (min, max, ahead);
+    }
+
+    // A margin keeps the ends clear of the window edges and the key help bar.
+    private static bool InsideView(Camera camera, Vector3 p)
+    {
+        var v = camera.WorldToViewportPoint(p);
+        return v.Z > 0 && v.X is > 0.15f and < 0.85f && v.Y is > 0.15f and < 0.85f;
+    }
+
+    private void PublishViewedEnds()
+    {
+        if (m_ViewCounters == null || m_Viewed < 0 || SceneCameras.map is not { } camera)
+            return;
+        ref readonly var a = ref m_Armies[m_Viewed];
+        if (a.state != ArmyMarch.State.Marching)
+        {
+            // Arrived: there is no line to look for any more.
+            m_Viewed = -1;
+            m_ViewCounters[0].value = -1;
+            return;
+        }
+        var route = m_Armies.RouteOf(m_Viewed);
+        var start = camera.WorldToViewportPoint(new Vector3(a.position.X, 0, a.position.Y));
+        var endNode = m_Roads.nodes[route[^1]];
+        var end = camera.WorldToViewportPoint(new Vector3(endNode.X, 0, endNode.Y));
+        // Window pixels from the top left, as a screenshot reads them.
+        m_ViewCounters[0].value = m_Viewed;
+        m_ViewCounters[1].value = (long)MathF.Round(start.X * camera.pixelWidth);
+        m_ViewCounters[2].value = (long)MathF.Round((1 - start.Y) * camera.pixelHeight);
+        m_ViewCounters[3].value = (long)MathF.Round(end.X * camera.pixelWidth);
+        m_ViewCounters[4].value = (long)MathF.Round((1 - end.Y) * camera.pixelHeight);
     }
 
     /// <summary>Every unit and every plate leaves the map in one frame.</summary>

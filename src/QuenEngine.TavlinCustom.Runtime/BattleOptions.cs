@@ -21,6 +21,9 @@ public sealed class BattleOptions
     /// <summary>The map frame at which the unit nearest the middle of the view is selected, or 0 for never (a test option, not in the usage).</summary>
     public int selectAt { get; private set; }
 
+    /// <summary>The map frame at which the map camera turns to the marching army with the longest road ahead, both ends of its line in view, or 0 for never (a test option, not in the usage).</summary>
+    public int viewMarchAt { get; private set; }
+
     /// <summary>Reads the options; null with <paramref name="error"/> set when one is unknown or has a bad value.</summary>
     public static BattleOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -52,6 +55,7 @@ public sealed class BattleOptions
                     break;
                 case "--despawn-at":
                 case "--select-at":
+                case "--view-march-at":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 1)
                     {
                         error = $"{name} needs a frame number from 1, got '{value}'";
@@ -59,8 +63,10 @@ public sealed class BattleOptions
                     }
                     if (name == "--despawn-at")
                         o.despawnAt = f;
-                    else
+                    else if (name == "--select-at")
                         o.selectAt = f;
+                    else
+                        o.viewMarchAt = f;
                     i++;
                     break;
                 default:

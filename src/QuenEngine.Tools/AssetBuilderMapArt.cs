@@ -49,25 +49,25 @@ internal static class AssetBuilderMapArt
         return atlas;
     }
 
-    /// <summary>The player's line: a faint band with chevrons pointing along the line.</summary>
+    /// <summary>The player's line: a half-clear band with chevrons pointing along the line, dense enough to read on a pale road.</summary>
     public static AssetBuilderCanvas MyArmyStrip()
     {
         var c = new AssetBuilderCanvas(64, 32);
-        c.Fill(Box(-1, 9, 65, 23), Rgba(255, 255, 255, 90));
+        c.Fill(Box(-1, 5, 65, 27), Rgba(255, 255, 255, 140));
         foreach (float x in new[] { 16f, 48f })
         {
-            c.Fill(Segment(x - 5, 25, x + 5, 16, 2.6f), Rgba(255, 255, 255));
-            c.Fill(Segment(x + 5, 16, x - 5, 7, 2.6f), Rgba(255, 255, 255));
+            c.Fill(Segment(x - 5, 24, x + 5, 16, 3.2f), Rgba(255, 255, 255));
+            c.Fill(Segment(x + 5, 16, x - 5, 8, 3.2f), Rgba(255, 255, 255));
         }
         return c;
     }
 
-    /// <summary>Other armies: rounded dashes over a thin centre line.</summary>
+    /// <summary>Other armies: rounded dashes over a half-clear centre band.</summary>
     public static AssetBuilderCanvas OtherArmyStrip()
     {
         var c = new AssetBuilderCanvas(64, 32);
-        c.Fill(Box(-1, 14.5f, 65, 17.5f), Rgba(255, 255, 255, 110));
-        c.Fill(Segment(12, 16, 40, 16, 5.5f), Rgba(255, 255, 255));
+        c.Fill(Box(-1, 12, 65, 20), Rgba(255, 255, 255, 140));
+        c.Fill(Segment(12, 16, 40, 16, 7f), Rgba(255, 255, 255));
         return c;
     }
 }

@@ -318,27 +318,12 @@ public class BattleMapTests
     [SkippableFact]
     public void Window_screenshot_shows_the_terrain_under_the_unit_tokens_with_plates_and_the_selected_march_line()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: window tests run under xvfb-run (see .ci/run)");
-        string shot = Path.Combine(HostProcess.TempDir("shot"), "map.png");
-        var run = HostProcess.Run(HostProcess.BuiltHostDll, "--frames", "420", "--feed", "300:click:400,360", "--screenshot", shot, "--stats",
-            "--persistent-dir", HostProcess.TempDir("data"));
-        Assert.True(run.ExitCode == 0, run.All);
+        var (run, shot) = WindowRun("--feed", "300:click:400,360");
         Assert.Contains("[LaunchFlow](ShowMap)map shown", run.Stdout);
         Assert.Matches(@"\[BattleMap\]\(Select\)ground:\([^)]*\) unit:\[\d+\]", run.Stdout);
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = Shot(shot);
 
-        int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
-        {
-            int n = 0;
-            for (int y = y0; y < y1; y++)
-                for (int x = x0; x < x1; x++)
-                {
-                    int i = (y * image.Width + x) * 3;
-                    if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2]))
-                        n++;
-                }
-            return n;
-        }
+        int Count(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match) => CountIn(image, x0, y0, x1, y1, match);
         static bool Grass(byte r, byte g, byte b) => g > 90 && g > r + 10 && g > b + 30;
         static bool Water(byte r, byte g, byte b) => b > 120 && b > r + 60 && b > g + 20;
         static bool Road(byte r, byte g, byte b) => r > 170 && g > 145 && b > 95 && b < 150 && r > b + 50;
@@ -360,7 +345,6 @@ public class BattleMapTests
         static bool Black(byte r, byte g, byte b) => r < 60 && g < 60 && b < 60;
         static bool HpGreen(byte r, byte g, byte b) => g >= 150 && g - r >= 60 && g - b >= 60;
         static bool HpRed(byte r, byte g, byte b) => r > 180 && g < 90 && b < 90;
-        static bool Near(byte r, byte g, byte b, int R, int G, int B, int d) => Math.Abs(r - R) <= d && Math.Abs(g - G) <= d && Math.Abs(b - B) <= d;
         static bool LevelBlue(byte r, byte g, byte b) => Near(r, g, b, 74, 132, 226, 12);
         static bool LevelGold(byte r, byte g, byte b) => Near(r, g, b, 238, 192, 84, 10);
         // The selected frame's light top edge, and the selection's march line (white strip tinted gold).
@@ -407,10 +391,110 @@ public class BattleMapTests
         Assert.True(Count(left - 10, top + 14, right + 10, top + 28, (r, g, b) => HpGreen(r, g, b) || HpRed(r, g, b)) > 60, "health bar of the selected plate");
         // The selection's march line leads away from the unit below its plate.
         Assert.True(Count(left - 60, top + 17, right + 60, view, GoldLine) > 150, "the selected unit's march line");
-        // Markers sit under the tokens and plates at this zoom: the count read back from the marker mesh stands for them.
+        // Markers are looked for by their pixels in the marching army's view; here the count read back from the marker mesh.
         var s = Summary(run);
         Assert.True(Long(s, "lines") >= 1, run.Stdout);
         Assert.Equal(2 * Long(s, "lines"), Long(s, "markers"));
         Assert.Equal(PlateQuads(s), Long(s, "quads"));
+    }
+
+    /// <summary>A window run of 420 frames with its last one saved; skipped without a display.</summary>
+    private static (HostRun run, string shot) WindowRun(params string[] args)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: window tests run under xvfb-run (see .ci/run)");
+        string shot = Path.Combine(HostProcess.TempDir("shot"), "shot.png");
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, [.. (string[])["--frames", "420", "--screenshot", shot, "--stats", "--persistent-dir", HostProcess.TempDir("data")], .. args]);
+        Assert.True(run.ExitCode == 0, run.All);
+        return (run, shot);
+    }
+
+    private static ImageResult Shot(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
+
+    private static int CountIn(ImageResult image, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(image.Width, x1); x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2]))
+                    n++;
+            }
+        return n;
+    }
+
+    private static bool Near(byte r, byte g, byte b, int R, int G, int B, int d) => Math.Abs(r - R) <= d && Math.Abs(g - G) <= d && Math.Abs(b - B) <= d;
+
+    /// <summary>
+    /// The view turned to a marching army, once with the lines shown and once with them hidden
+    /// (L) on the same fed frames: the marker and strip colours round the projected line ends and
+    /// along the route are there only when the lines are, so they are the lines' own pixels.
+    /// </summary>
+    [SkippableFact]
+    public void Window_view_of_a_marching_army_shows_its_strip_and_both_markers()
+    {
+        (ImageResult image, Dictionary<string, string> stats) Play(string key)
+        {
+            // Any fed input makes the run step at the headless frame time, so both runs play the same frames.
+            var (run, shot) = WindowRun("--view-march-at", "200", "--feed", "400:" + key);
+            Assert.Matches(@"\[BattleMap\]\(ViewMarch\)army:\[\d+\]", run.Stdout);
+            return (Shot(shot), Summary(run));
+        }
+        var (shown, s) = Play("Space");
+        var (hidden, h) = Play("L");
+        Assert.True(Long(s, "view_army") >= 0, "the viewed army arrived before the screenshot");
+        Assert.Equal(Long(s, "view_army"), Long(h, "view_army"));
+        Assert.Equal((Long(s, "view_start_x"), Long(s, "view_end_x")), (Long(h, "view_start_x"), Long(h, "view_end_x")));
+        Assert.True(Long(s, "markers") >= 2 && Long(h, "markers") == 0, "markers drawn: " + Long(s, "markers") + " / " + Long(h, "markers"));
+
+        int sx = (int)Long(s, "view_start_x"), sy = (int)Long(s, "view_start_y"), ex = (int)Long(s, "view_end_x"), ey = (int)Long(s, "view_end_y");
+        int view = shown.Height - 30;
+        Assert.InRange(sx, 0, shown.Width - 1);
+        Assert.InRange(ex, 0, shown.Width - 1);
+        Assert.InRange(sy, 0, view);
+        Assert.InRange(ey, 0, view);
+        // Colours of the built marker atlas: the start marker's green ring and flag, the end marker's red target.
+        static bool StartGreen(byte r, byte g, byte b) => Near(r, g, b, 84, 210, 112, 24);
+        static bool EndRed(byte r, byte g, byte b) => Near(r, g, b, 232, 72, 60, 16);
+        // The white chevrons or dashes of the strip (plate texts are the same in both runs).
+        static bool Band(byte r, byte g, byte b) => Math.Min(r, Math.Min(g, b)) >= 235;
+
+        int Gain(int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match) =>
+            CountIn(shown, x0, y0, x1, y1, match) - CountIn(hidden, x0, y0, x1, y1, match);
+        const int k_Around = 60;
+        Assert.True(Gain(sx - k_Around, sy - k_Around, sx + k_Around, sy + k_Around, StartGreen) > 40, "start marker round " + (sx, sy));
+        Assert.True(Gain(ex - k_Around, ey - k_Around, ex + k_Around, ey + k_Around, EndRed) > 150, "end marker round " + (ex, ey));
+        // Nowhere far from both ends does a marker colour appear with the lines.
+        Assert.True(Gain(0, 0, shown.Width, view, EndRed) - Gain(ex - k_Around, ey - k_Around, ex + k_Around, ey + k_Around, EndRed) < 200, "red marker pixels away from the end");
+        // The strip runs between them: strip pixels in the box of the two ends, where plates leave it in sight.
+        // The markers' own white parts are taken off (their squares whole, so this only errs low).
+        int strip = Gain(Math.Min(sx, ex), Math.Min(sy, ey) - k_Around, Math.Max(sx, ex), Math.Max(sy, ey) + k_Around, Band)
+            - Gain(sx - k_Around, sy - k_Around, sx + k_Around, sy + k_Around, Band) - Gain(ex - k_Around, ey - k_Around, ex + k_Around, ey + k_Around, Band);
+        Assert.True(strip > 150, "strip between the ends: " + strip);
+    }
+
+    /// <summary>F1 fed to a window run: the overlay's lines, as drawn, name every figure, and its box is on screen.</summary>
+    [SkippableFact]
+    public void Window_F1_overlay_lists_the_frame_head_UI_and_line_figures()
+    {
+        var (run, shot) = WindowRun("--feed", "418:F1");
+        var s = Summary(run);
+        string overlay = string.Join("\n", run.Stdout.Split('\n').Where(l => l.StartsWith("overlay: ", StringComparison.Ordinal)));
+        Assert.True(Long(s, "headuis") > 0 && Long(s, "lines") > 0, run.Stdout);
+        // The figures of the frame shot, the same the summary line ends with.
+        Assert.Matches(@"overlay: fps \d+ ", overlay);
+        Assert.Contains($"head-UIs {Long(s, "headuis")}  quads {Long(s, "quads")}", overlay);
+        Assert.Contains($"HUD meshes {Long(s, "hud_meshes")}", overlay);
+        Assert.Contains($"lines {Long(s, "lines")}  markers {Long(s, "markers")}", overlay);
+        Assert.Matches(@"overlay: HUD step \d+\.\d{3} ms", overlay);
+        Assert.Matches(@"overlay: line step \d+\.\d{3} ms", overlay);
+        Assert.DoesNotMatch(@"HUD step 0\.000 ms", overlay);
+
+        // Drawn at the top right: a dark box with light text on it.
+        var image = Shot(shot);
+        int x0 = image.Width - 320, x1 = image.Width - 20, y0 = 16, y1 = 230;
+        int area = (x1 - x0) * (y1 - y0);
+        Assert.True(CountIn(image, x0, y0, x1, y1, (r, g, b) => r < 70 && g < 70 && b < 70) > area / 2, "overlay box");
+        Assert.True(CountIn(image, x0, y0, x1, y1, (r, g, b) => r > 220 && g > 220 && b > 220) > 1500, "overlay text");
     }
 }
