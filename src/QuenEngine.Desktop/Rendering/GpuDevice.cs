@@ -80,6 +80,17 @@ internal sealed unsafe class GpuDevice : IDisposable
         return gpu.SyncedFrame == frame ? 0 : gpu.Sync(mesh, frame);
     }
 
+    /// <summary>
+    /// Makes the cache entries of a drawable mesh that is still empty, so the frame it first gets
+    /// vertices (a line that starts marching) allocates nothing on the main thread.
+    /// </summary>
+    public void Prepare(Mesh mesh, Material material, int frame, ref FrameStats stats)
+    {
+        if (!m_Meshes.ContainsKey(mesh))
+            m_Meshes.Add(mesh, new GpuMesh());
+        Bind(material, frame, ref stats);
+    }
+
     /// <summary>Draws every sub-mesh of a synced mesh with the renderer's material; returns the draw calls made.</summary>
     public int Draw(MeshRenderer renderer, Mesh mesh, GpuMesh gpu, Material material, int frame, ref FrameStats stats)
     {

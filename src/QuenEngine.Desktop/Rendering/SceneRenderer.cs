@@ -50,7 +50,7 @@ internal sealed class SceneRenderer : IDisposable
             camera.aspect = height > 0 ? width / (float)height : 1f;
             camera.pixelWidth = width;
             camera.pixelHeight = height;
-            int count = CollectItems(camera);
+            int count = CollectItems(camera, ref stats);
             m_Gpu?.BeginCamera(camera, width, height, time);
             for (int i = 0; i < count; i++)
                 Draw(ref m_Items[i], ref stats);
@@ -114,18 +114,22 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private int CollectItems(Camera camera)
+    private int CollectItems(Camera camera, ref FrameStats stats)
     {
         int count = 0;
         var all = MeshRenderer.liveRenderers;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if (!r.isDrawable || !camera.Draws(r.gameObject.layer))
-                continue;
             var mesh = r.mesh;
-            if (mesh is null || mesh.vertexCount == 0)
+            if (mesh is null)
                 continue;
+            if (!r.isDrawable || !camera.Draws(r.gameObject.layer) || mesh.vertexCount == 0)
+            {
+                if (r.sharedMaterial is { } material)
+                    m_Gpu?.Prepare(mesh, material, m_Frame, ref stats);
+                continue;
+            }
             if (count == m_Items.Length)
                 Array.Resize(ref m_Items, count * 2);
             var item = new DrawItem(r, mesh, r.sharedMaterial!, r.sortingOrder);
