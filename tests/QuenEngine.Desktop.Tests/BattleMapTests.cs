@@ -146,31 +146,8 @@ public class BattleMapTests
     [MemberData(nameof(BrokenLineConfigs))]
     public void A_missing_or_broken_line_configuration_stops_the_launch_in_a_retry_box_naming_it(string what, string? content, string detail)
     {
-        string host = HostProcess.CopyBuild();
-        string config = Path.Combine(Path.GetDirectoryName(host)!, "StreamingAssets", "Config", "LineMeshAssetConfig.json");
-        string good = File.ReadAllText(config);
-        if (content == null)
-            File.Delete(config);
-        else
-            File.WriteAllText(config, content);
-
-        // OK is pressed every 30 frames: each retry meets the same fault and the box again, until the file is mended.
-        int boxes = 0;
-        var run = HostProcess.Run(host, line =>
-        {
-            if (line.StartsWith("host: confirmed the message box", StringComparison.Ordinal) && ++boxes == 2)
-                File.WriteAllText(config, good);
-        }, "--headless", "--frames", "360", "--stats", "--confirm-message-box", "30", "--persistent-dir", HostProcess.TempDir("data"));
-        Assert.True(run.ExitCode == 0, what + "\n" + run.All);
-        Assert.DoesNotContain("Exception", run.All);
-        var confirmed = run.Stdout.Split('\n').Where(l => l.StartsWith("host: confirmed the message box", StringComparison.Ordinal)).ToArray();
-        Assert.True(confirmed.Length >= 2, run.All);
-        foreach (var box in confirmed.Take(2))
-        {
-            Assert.Contains("Game data is damaged: Config/LineMeshAssetConfig.json ", box);
-            Assert.Contains(detail, box);
-            Assert.EndsWith("Press OK to try again.\"", box);
-        }
+        var run = RunWithBrokenFileMendedAfterTwoBoxes(Path.Combine("Config", "LineMeshAssetConfig.json"), content, what,
+            "Config/LineMeshAssetConfig.json", detail);
         // Mended after the second OK: the next retry reads it and the launch goes on to the map.
         Assert.Contains("[LaunchFlow](ShowMap)map shown", run.Stdout);
         Assert.True(Long(Summary(run), "lines") > 0, run.Stdout);
@@ -261,6 +238,20 @@ public class BattleMapTests
     [MemberData(nameof(BrokenHudSettings))]
     public void A_missing_or_broken_HUD_settings_asset_or_template_stops_the_launch_in_a_retry_box_naming_it(string what, string file, string? content, string detail)
     {
+        var run = RunWithBrokenFileMendedAfterTwoBoxes(file, content, what, "Config/MeshHUDSettingAssets.json", detail);
+        // Mended after the second OK: the retry reads it and the map shows with its plates.
+        Assert.Contains("[LaunchFlow](ShowMap)map shown", run.Stdout);
+        var s = Summary(run);
+        Assert.Equal(Long(s, "units") + Long(s, "cities") + Long(s, "resources"), Long(s, "headuis"));
+        Assert.Equal(PlateQuads(s), Long(s, "quads"));
+    }
+
+    /// <summary>
+    /// Breaks (or deletes) a packaged file, runs the launch with OK pressed every 30 frames and
+    /// mends the file after the second box: both boxes must name <paramref name="boxAsset"/> and the fault.
+    /// </summary>
+    private static HostRun RunWithBrokenFileMendedAfterTwoBoxes(string file, string? content, string what, string boxAsset, string detail)
+    {
         string host = HostProcess.CopyBuild();
         string path = Path.Combine(Path.GetDirectoryName(host)!, "StreamingAssets", file);
         string good = File.ReadAllText(path);
@@ -269,6 +260,7 @@ public class BattleMapTests
         else
             File.WriteAllText(path, content);
 
+        // Each retry meets the same fault and the box again, until the file is mended.
         int boxes = 0;
         var run = HostProcess.Run(host, line =>
         {
@@ -281,15 +273,11 @@ public class BattleMapTests
         Assert.True(confirmed.Length >= 2, run.All);
         foreach (var box in confirmed.Take(2))
         {
-            Assert.Contains("Game data is damaged: Config/MeshHUDSettingAssets.json ", box);
+            Assert.Contains("Game data is damaged: " + boxAsset + " ", box);
             Assert.Contains(detail, box);
             Assert.EndsWith("Press OK to try again.\"", box);
         }
-        // Mended after the second OK: the retry reads it and the map shows with its plates.
-        Assert.Contains("[LaunchFlow](ShowMap)map shown", run.Stdout);
-        var s = Summary(run);
-        Assert.Equal(Long(s, "units") + Long(s, "cities") + Long(s, "resources"), Long(s, "headuis"));
-        Assert.Equal(PlateQuads(s), Long(s, "quads"));
+        return run;
     }
 
     public static TheoryData<string[], string> BadOptions => new()
