@@ -1,6 +1,6 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using QuenEngine.Platform.Logging;
 
 namespace QuenEngine.Core;
@@ -38,7 +38,9 @@ public static class BexoXOREncrypt
             return data;
         }
         // The module is decoded on the main thread during the launch; this keeps it at memory speed.
-        if (!Vector.IsHardwareAccelerated || data.Length < Vector<byte>.Count)
+        // Fixed 16-byte vectors rather than Vector<T>: code over Vector<T> is never precompiled, and
+        // JIT-compiling these methods cost the launch more (about 4 ms) than decoding the module.
+        if (!Vector128.IsHardwareAccelerated || data.Length < Vector128<byte>.Count)
             XorScalar(data, 0, key, 0);
         else if (key.Length <= k_MaxRepeatedKeyLength)
             XorWithRepeatedKey(data, key);
@@ -55,7 +57,7 @@ public static class BexoXOREncrypt
     /// </summary>
     private static void XorWithRepeatedKey(byte[] data, byte[] key)
     {
-        int width = Vector<byte>.Count;
+        int width = Vector128<byte>.Count;
         int keyLength = key.Length;
         int period = keyLength * ((k_MinPatternLength + keyLength - 1) / keyLength);
         Span<byte> pattern = stackalloc byte[period + width];
@@ -74,15 +76,15 @@ public static class BexoXOREncrypt
             nuint k2 = k + w;
             if (k2 >= wrap)
                 k2 -= wrap;
-            Vector.StoreUnsafe(Vector.LoadUnsafe(ref d, i) ^ Vector.LoadUnsafe(ref p, k), ref d, i);
-            Vector.StoreUnsafe(Vector.LoadUnsafe(ref d, i + w) ^ Vector.LoadUnsafe(ref p, k2), ref d, i + w);
+            Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref d, i) ^ Vector128.LoadUnsafe(ref p, k), ref d, i);
+            Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref d, i + w) ^ Vector128.LoadUnsafe(ref p, k2), ref d, i + w);
             k = k2 + w;
             if (k >= wrap)
                 k -= wrap;
         }
         for (; i + w <= length; i += w)
         {
-            Vector.StoreUnsafe(Vector.LoadUnsafe(ref d, i) ^ Vector.LoadUnsafe(ref p, k), ref d, i);
+            Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref d, i) ^ Vector128.LoadUnsafe(ref p, k), ref d, i);
             k += w;
             if (k >= wrap)
                 k -= wrap;
@@ -103,11 +105,11 @@ public static class BexoXOREncrypt
     private static void XorRun(ref byte d, int start, ref byte key, int count)
     {
         ref byte dst = ref Unsafe.Add(ref d, start);
-        nuint w = (nuint)Vector<byte>.Count;
+        nuint w = (nuint)Vector128<byte>.Count;
         nuint n = (nuint)count;
         nuint j = 0;
         for (; j + w <= n; j += w)
-            Vector.StoreUnsafe(Vector.LoadUnsafe(ref dst, j) ^ Vector.LoadUnsafe(ref key, j), ref dst, j);
+            Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref dst, j) ^ Vector128.LoadUnsafe(ref key, j), ref dst, j);
         for (; j < n; j++)
             Unsafe.Add(ref dst, j) ^= Unsafe.Add(ref key, j);
     }

@@ -32,23 +32,45 @@ internal static class BuildKeys
     }
 
     /// <summary>Hex digits to bytes; white space between them is ignored.</summary>
+    /// <remarks>
+    /// Decoded by hand: the module key is read on the way to the module's entry, and the library's
+    /// vectorised hex decoder is not precompiled (its first use JIT-compiles it, about 2 ms).
+    /// </remarks>
     public static byte[] ParseHex(string text, string what)
     {
-        var digits = new System.Text.StringBuilder(text.Length);
+        int count = 0;
         foreach (char c in text)
         {
             if (!char.IsWhiteSpace(c))
-                digits.Append(c);
+                count++;
         }
-        if (digits.Length == 0 || digits.Length % 2 != 0)
-            throw new InvalidDataException($"{what}: expected an even, non-zero number of hex digits, found {digits.Length}.");
-        try
+        if (count == 0 || count % 2 != 0)
+            throw new InvalidDataException($"{what}: expected an even, non-zero number of hex digits, found {count}.");
+        var bytes = new byte[count / 2];
+        int n = 0, high = -1;
+        foreach (char c in text)
         {
-            return Convert.FromHexString(digits.ToString());
+            if (char.IsWhiteSpace(c))
+                continue;
+            int digit = HexDigit(c);
+            if (digit < 0)
+                throw new InvalidDataException($"{what}: not a hex string.");
+            if (high < 0)
+            {
+                high = digit;
+                continue;
+            }
+            bytes[n++] = (byte)(high << 4 | digit);
+            high = -1;
         }
-        catch (FormatException)
-        {
-            throw new InvalidDataException($"{what}: not a hex string.");
-        }
+        return bytes;
     }
+
+    private static int HexDigit(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
 }
