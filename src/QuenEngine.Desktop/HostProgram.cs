@@ -40,6 +40,17 @@ public static class HostProgram
             Application.platform = platform;
         GameOptions.SetArguments(options.GameArguments);
 
+        // The launch scene's readers are the longest wait before the boot, and opening the log file
+        // is the process's first file write: they overlap, and the readers' lines reach the file
+        // once it is open.
+        LaunchScene? scene = null;
+        if (options.Bench == null)
+        {
+            Log.HoldFileLines();
+            scene = new LaunchScene();
+            scene.Prepare();
+        }
+
         try
         {
             Log.OpenFile(Path.Combine(Application.persistentDataPath, "Logs", "QuenEngine.log"));
@@ -51,21 +62,21 @@ public static class HostProgram
 
         try
         {
-            if (options.Bench != null)
+            if (scene == null)
                 return Bench.WindowBench.Run(options);
-            return options.Headless ? RunHeadless(options) : WindowHost.Run(options);
+            return options.Headless ? RunHeadless(options, scene) : WindowHost.Run(options, scene);
         }
         finally
         {
+            scene?.Dispose();
             Shutdown();
             StartupTrace.Write();
         }
     }
 
-    private static int RunHeadless(HostOptions options)
+    private static int RunHeadless(HostOptions options, LaunchScene scene)
     {
         int frames = options.Frames ?? DefaultHeadlessFrames;
-        using var scene = new LaunchScene();
         Application.isPlaying = true;
         scene.Start();
         StartupTrace.Mark("entered");

@@ -18,9 +18,8 @@ internal static class WindowHost
     private const int k_Width = 1280;
     private const int k_Height = 720;
 
-    public static int Run(HostOptions options)
+    public static int Run(HostOptions options, LaunchScene scene)
     {
-        using var scene = new LaunchScene();
         // The boot needs no GL, so it runs before the window opens: entering the module does not
         // wait for the display, and the first frame the window shows is the launch screen after
         // the boot, complete. Raylib then stays on this thread, which made its context.

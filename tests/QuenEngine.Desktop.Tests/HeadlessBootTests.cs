@@ -53,6 +53,26 @@ public class HeadlessBootTests
     }
 
     [Fact]
+    public void The_log_file_has_every_line_of_the_launch_readers_and_the_boot_in_order()
+    {
+        // The launch readers start before the log file is open; what they log must still reach it.
+        // A damaged launch template gives its reader an error line too.
+        string host = HostProcess.CopyBuild();
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(host)!, "StreamingAssets", "UI", "LaunchScreen.json"), "{ broken");
+        string data = HostProcess.TempDir("data");
+        var run = HostProcess.Run(host, "--headless", "--frames", "2", "--persistent-dir", data);
+        Assert.True(run.ExitCode == 0, run.All);
+        string[] file = File.ReadAllLines(Path.Combine(data, "Logs", "QuenEngine.log"));
+        static string[] Logged(string output) => output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith('[')).ToArray();
+        Assert.Equal(Logged(run.Stdout), file.Where(l => l.StartsWith("[I] ")).Select(l => l[4..]));
+        Assert.Equal(Logged(run.Stderr), file.Where(l => l.StartsWith("[E] ")).Select(l => l[4..]));
+        int atlas = Array.FindIndex(file, l => l.StartsWith("[I] [SpriteAtlas](Load)"));
+        int template = Array.FindIndex(file, l => l.StartsWith("[E] [JsonAsset](Load)") && l.Contains("LaunchScreen.json"));
+        int boot = Array.FindIndex(file, l => l == "[I] " + FirstEnter);
+        Assert.True(atlas >= 0 && template >= 0 && boot > atlas && boot > template, string.Join('\n', file));
+    }
+
+    [Fact]
     public void A_new_build_is_an_update_that_clears_stale_modules()
     {
         string host = HostProcess.CopyBuild();

@@ -11,6 +11,7 @@ public static class Log
 {
     private static readonly object s_FileLock = new();
     private static StreamWriter? s_File;
+    private static List<string>? s_Held;
     private static readonly AsyncLocal<LogCapture?> s_Capture = new();
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
@@ -38,12 +39,26 @@ public static class Log
         { IsBackground = true, Name = "Console set-up" }.Start();
     }
 
+    /// <summary>
+    /// Keeps the file's share of the lines logged from now on until <see cref="OpenFile"/> writes
+    /// them first thing; they are dropped when no file opens. Lets a host start work that logs
+    /// before its log file is open (opening it is a first file write, which costs the start-up).
+    /// </summary>
+    public static void HoldFileLines()
+    {
+        lock (s_FileLock)
+            s_Held ??= new List<string>();
+    }
+
     /// <summary>Starts appending log lines to a file; the directory is created when missing.</summary>
     public static void OpenFile(string path)
     {
         lock (s_FileLock)
         {
+            var held = s_Held;
+            s_Held = null;
             s_File?.Dispose();
+            s_File = null;
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
@@ -52,6 +67,11 @@ public static class Log
                 AutoFlush = true,
             };
             FilePath = path;
+            if (held != null)
+            {
+                foreach (string line in held)
+                    s_File.WriteLine(line);
+            }
         }
     }
 
@@ -59,6 +79,7 @@ public static class Log
     {
         lock (s_FileLock)
         {
+            s_Held = null;
             s_File?.Dispose();
             s_File = null;
             FilePath = null;
@@ -100,11 +121,15 @@ public static class Log
             else
                 Console.Out.WriteLine(text);
         }
-        if (s_File != null)
+        if (s_File != null || s_Held != null)
         {
+            string line = level == LogLevel.Error ? "[E] " + text : "[I] " + text;
             lock (s_FileLock)
             {
-                s_File?.WriteLine(level == LogLevel.Error ? "[E] " + text : "[I] " + text);
+                if (s_File != null)
+                    s_File.WriteLine(line);
+                else
+                    s_Held?.Add(line);
             }
         }
         LineLogged?.Invoke(entry);

@@ -51,4 +51,78 @@ public class LogTests
         }
         Assert.Equal(new[] { "[I] to file", "[E] bad thing" }, File.ReadAllLines(path));
     }
+
+    private static string[] FileLines(string path, string prefix) =>
+        File.ReadAllLines(path).Where(l => l.Contains(prefix, StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void Lines_held_before_the_file_opens_are_written_to_it_first_in_order()
+    {
+        string path = Path.Combine(PlatformTestState.NewTempDir(), "Logs", "game.log");
+        Log.HoldFileLines();
+        Log.Info("held: one");
+        Log.Error("held: two");
+        Log.OpenFile(path);
+        try
+        {
+            Log.Info("held: after");
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        Assert.Equal(new[] { "[I] held: one", "[E] held: two", "[I] held: after" }, FileLines(path, "held: "));
+    }
+
+    [Fact]
+    public void Lines_logged_on_another_thread_while_the_file_opens_are_none_of_them_lost()
+    {
+        string path = Path.Combine(PlatformTestState.NewTempDir(), "Logs", "game.log");
+        const int Count = 2000;
+        Log.HoldFileLines();
+        using var started = new ManualResetEventSlim();
+        var writer = new Thread(() =>
+        {
+            for (int i = 0; i < Count; i++)
+            {
+                Log.Info("racing: " + i);
+                if (i == 10)
+                    started.Set();
+            }
+        });
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            writer.Start();
+            started.Wait();
+            Log.OpenFile(path);
+            writer.Join();
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.ConsoleEnabled = console;
+        }
+        Assert.Equal(Enumerable.Range(0, Count).Select(i => "[I] racing: " + i), FileLines(path, "racing: "));
+    }
+
+    [Fact]
+    public void Held_lines_are_dropped_when_the_file_is_closed_before_it_opened()
+    {
+        string path = Path.Combine(PlatformTestState.NewTempDir(), "Logs", "game.log");
+        Log.HoldFileLines();
+        Log.Info("dropped: before");
+        Log.CloseFile();
+        Log.OpenFile(path);
+        try
+        {
+            Log.Info("dropped: after");
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        Assert.Equal(new[] { "[I] dropped: after" }, FileLines(path, "dropped: "));
+    }
 }
