@@ -20,6 +20,7 @@ public static class HostProgram
     public static int Run(string[] args)
     {
         StartupTrace.Start();
+        LaunchScene.WarmUp();
         Log.PrepareConsole();
         var options = HostOptions.Parse(args, out string? error);
         if (error != null)

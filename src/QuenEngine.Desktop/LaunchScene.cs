@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using QuenEngine.Core;
 using QuenEngine.Platform.IO;
 using QuenEngine.Platform.Logging;
@@ -57,6 +58,42 @@ public sealed class LaunchScene : IDisposable
     private readonly List<UIText> m_StandInTexts = new();
     private Font? m_PendingFont;
     private volatile bool m_HasPendingTextures;
+
+    /// <summary>
+    /// Pays the launch readers' largest first-use cost on a spare core while the host is still
+    /// reading its options and opening its log file: the first JSON document read in a process
+    /// costs 15 to 30 ms before its first property name (the library sets up and compiles its
+    /// vectorised searches, and the readers met it all at once and waited for each other). Reads
+    /// a document in memory with the same settings; nothing comes from disk and nothing is kept.
+    /// </summary>
+    public static void WarmUp()
+    {
+        new Thread(static () => ReadWarmUpDocument())
+        {
+            IsBackground = true,
+            Name = "Launch warm-up",
+        }.Start();
+    }
+
+    /// <summary>Reads the warm-up document to its end; false if the reader declined it (then it warmed less).</summary>
+    internal static bool ReadWarmUpDocument() => AssetJsonReader.TryRead(WarmUpDocument, AssetJsonReader.AssetOptions, s_WarmUpReader, out _);
+
+    // The spellings the start-up assets use: a comment, names, strings, numbers, booleans, null,
+    // arrays and nested objects.
+    private static ReadOnlySpan<byte> WarmUpDocument => "{ // warm-up\n \"a\": \"b\", \"c\": [1.5, true, null], \"d\": { \"e\": 2 } }"u8;
+
+    private static readonly AssetJsonReader.ReadValue<object?> s_WarmUpReader = static (ref Utf8JsonReader r) =>
+    {
+        AssetJsonReader.StartObject(ref r);
+        while (AssetJsonReader.NextProperty(ref r))
+        {
+            if (r.ValueTextEquals("a"u8))
+                AssetJsonReader.String(ref r);
+            else
+                AssetJsonReader.SkipValue(ref r);
+        }
+        return s_WarmUpReader;
+    };
 
     /// <summary>
     /// Starts reading what the launch scene is made of on worker threads (the launch screen's
