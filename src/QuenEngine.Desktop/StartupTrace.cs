@@ -6,7 +6,8 @@ namespace QuenEngine.Desktop;
 /// Start-up marks for bench/startup.sh: with QUEN_STARTUP_TRACE set, each mark goes to stderr as
 /// "startup-mark NAME MICROSECONDS" on the wall clock (Unix epoch), so the launcher can subtract
 /// the moment it started the process. With QUEN_STARTUP_TRACE=log every log line is marked too,
-/// which shows where the boot spends its time. Off, a mark costs one static field read.
+/// which shows where the boot spends its time, and so is every assembly load. Off, a mark costs
+/// one static field read.
 /// The marks are kept in memory and written when the process ends: the first console write costs
 /// about 12 ms, which the trace would otherwise add to the start it measures.
 /// </summary>
@@ -22,7 +23,11 @@ internal static class StartupTrace
         Mark("main");
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Write();
         if (Environment.GetEnvironmentVariable("QUEN_STARTUP_TRACE") == "log")
+        {
             Log.LineLogged += entry => Mark("log:" + Shorten(entry.Text));
+            // Which assemblies a start loads, and when, is most of what decides its length.
+            AppDomain.CurrentDomain.AssemblyLoad += (_, e) => Mark("assembly:" + e.LoadedAssembly.GetName().Name);
+        }
     }
 
     public static void Mark(string name)

@@ -10,8 +10,9 @@ namespace QuenEngine.Platform.Logging;
 public static class Log
 {
     private static readonly object s_FileLock = new();
-    private static StreamWriter? s_File;
-    private static List<string>? s_Held;
+    // Read outside the lock by writers, held list first (see Write).
+    private static volatile StreamWriter? s_File;
+    private static volatile List<string>? s_Held;
     private static readonly AsyncLocal<LogCapture?> s_Capture = new();
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
@@ -56,22 +57,35 @@ public static class Log
         lock (s_FileLock)
         {
             var held = s_Held;
-            s_Held = null;
-            s_File?.Dispose();
-            s_File = null;
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-            s_File = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            StreamWriter file;
+            try
             {
-                AutoFlush = true,
-            };
-            FilePath = path;
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir))
+                    Directory.CreateDirectory(dir);
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+                {
+                    AutoFlush = true,
+                };
+            }
+            catch
+            {
+                s_File?.Dispose();
+                s_File = null;
+                s_Held = null;
+                FilePath = null;
+                throw;
+            }
             if (held != null)
             {
                 foreach (string line in held)
-                    s_File.WriteLine(line);
+                    file.WriteLine(line);
             }
+            s_File?.Dispose();
+            // The file is in place before the held list goes: a writer that finds neither would skip the file.
+            s_File = file;
+            s_Held = null;
+            FilePath = path;
         }
     }
 
@@ -121,7 +135,8 @@ public static class Log
             else
                 Console.Out.WriteLine(text);
         }
-        if (s_File != null || s_Held != null)
+        // The held list is read first: it is cleared only after the file is in place.
+        if (s_Held != null || s_File != null)
         {
             string line = level == LogLevel.Error ? "[E] " + text : "[I] " + text;
             lock (s_FileLock)
