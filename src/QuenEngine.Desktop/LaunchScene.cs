@@ -62,9 +62,10 @@ public sealed class LaunchScene : IDisposable
     /// <summary>
     /// Pays the launch readers' largest first-use cost on a spare core while the host is still
     /// reading its options and opening its log file: the first JSON document read in a process
-    /// costs 15 to 30 ms before its first property name (the library sets up and compiles its
-    /// vectorised searches, and the readers met it all at once and waited for each other). Reads
-    /// a document in memory with the same settings; nothing comes from disk and nothing is kept.
+    /// spends 12 to 15 ms on its first property name, more while other threads load too (the
+    /// library sets up and compiles its vectorised searches; the readers met it all at once and
+    /// waited for each other). Reads a document held in memory with the same settings; nothing
+    /// comes from disk and nothing is kept.
     /// </summary>
     public static void WarmUp()
     {
