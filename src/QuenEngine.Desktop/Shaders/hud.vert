@@ -19,25 +19,26 @@ uniform float _OutLineWidth;
 
 out vec4 v_Color;
 out vec2 v_UV;
-flat out int v_Kind;
+// An outlined glyph's uv box in the font texture, or one of two inside-out boxes that no glyph
+// has, marking a sprite or a plain glyph: the kind rides on the box, so a software rasteriser
+// sets up one flat output less per triangle.
 flat out vec4 v_GlyphBox;
 
-const int KIND_SPRITE = 0;
-const int KIND_GLYPH = 1;
-const int KIND_OUTLINED_GLYPH = 2;
+const vec4 SPRITE_BOX = vec4(3e38, 3e38, -3e38, -3e38);
+const vec4 GLYPH_BOX = vec4(3e38, -3e38, -3e38, 3e38);
 
 void main()
 {
     vec2 corner = a_TexCoord1;
     vec2 uv = a_TexCoord0;
-    int kind = a_Position.w < 0.5 ? KIND_OUTLINED_GLYPH : (a_Tangent.x < -500.0 ? KIND_GLYPH : KIND_SPRITE);
+    bool outlined = a_Position.w < 0.5;
+    bool sprite = !outlined && !(a_Tangent.x < -500.0);
 #ifdef HUD_ONLY_TEXT
-    if (kind == KIND_SPRITE)
-        kind = KIND_GLYPH;
+    sprite = false;
 #endif
     vec4 box = a_Tangent;
 #ifdef ENABLE_OUT_LINE
-    if (kind == KIND_OUTLINED_GLYPH)
+    if (outlined)
     {
         // The outline lies outside the glyph's own box: grow the quad by the outline width so it
         // has pixels to land on. Assumes one glyph texel per UI pixel and unrotated glyphs, as
@@ -47,19 +48,18 @@ void main()
         uv += away * _OutLineWidth * _MainTex_TexelSize.xy;
     }
 #endif
-    if (kind == KIND_SPRITE)
+    if (sprite)
     {
         v_UV = uv * _HUDTex_ST.xy + _HUDTex_ST.zw;
+        v_GlyphBox = SPRITE_BOX;
     }
     else
     {
         v_UV = uv * _MainTex_ST.xy + _MainTex_ST.zw;
-        box = vec4(box.xy * _MainTex_ST.xy + _MainTex_ST.zw, box.zw * _MainTex_ST.xy + _MainTex_ST.zw);
+        v_GlyphBox = outlined ? vec4(box.xy * _MainTex_ST.xy + _MainTex_ST.zw, box.zw * _MainTex_ST.xy + _MainTex_ST.zw) : GLYPH_BOX;
     }
-    v_Kind = kind;
-    v_GlyphBox = box;
     v_Color = a_Color;
-    vec3 origin = (_ObjectToWorld * vec4(0.0, 0.0, 0.0, 1.0)).xyz;
-    vec3 world = origin + a_Position.xyz + vec3(corner * _ObjectScale, 0.0);
+    // The object's origin is the same for every vertex: the matrix's last column, not a product.
+    vec3 world = _ObjectToWorld[3].xyz + a_Position.xyz + vec3(corner * _ObjectScale, 0.0);
     gl_Position = _MatrixVP * vec4(world, 1.0);
 }
