@@ -14,6 +14,7 @@ public static class BexoXOREncrypt
     // whole key vector, whatever the key length; longer keys are rare enough to go period by period.
     private const int k_MaxRepeatedKeyLength = 1024;
     private const int k_MinPatternLength = 512;
+    private const int k_Unroll = 4;
 
     private static readonly byte[] k_Key = BuildKeys.ReadHexResource(BuildKeys.ModuleXorKeyResource, KeyLength);
 
@@ -51,16 +52,16 @@ public static class BexoXOREncrypt
 
     /// <summary>
     /// The key is repeated into a pattern whose length is a multiple of the key's and which runs one
-    /// vector past its end, so a vector read at any pattern offset below that length sees the key
-    /// stream exactly; stepping the offset by one vector and wrapping by the pattern length keeps it
-    /// in phase with the data index modulo the key length.
+    /// step (four vectors) past its end, so a step read at any pattern offset below that length sees
+    /// the key stream exactly; advancing the offset with the data index and wrapping it by the
+    /// pattern length keeps it in phase with the data index modulo the key length.
     /// </summary>
     private static void XorWithRepeatedKey(byte[] data, byte[] key)
     {
         int width = Vector128<byte>.Count;
         int keyLength = key.Length;
         int period = keyLength * ((k_MinPatternLength + keyLength - 1) / keyLength);
-        Span<byte> pattern = stackalloc byte[period + width];
+        Span<byte> pattern = stackalloc byte[period + k_Unroll * width];
         for (int m = 0; m < pattern.Length; m += keyLength)
             key.AsSpan(0, Math.Min(keyLength, pattern.Length - m)).CopyTo(pattern[m..]);
 
@@ -68,17 +69,19 @@ public static class BexoXOREncrypt
         ref byte p = ref MemoryMarshal.GetReference(pattern);
         nuint length = (nuint)data.Length;
         nuint w = (nuint)width;
+        nuint step = k_Unroll * w;
         nuint wrap = (nuint)period;
         nuint i = 0, k = 0;
-        // Two vectors a step: the loop overhead no longer shows against the memory traffic.
-        for (; i + 2 * w <= length; i += 2 * w)
+        // Four vectors a step, read from one pattern offset (the pattern runs four vectors past its
+        // period): independent loads and stores keep the 16-byte loop near the memory speed.
+        for (; i + step <= length; i += step)
         {
-            nuint k2 = k + w;
-            if (k2 >= wrap)
-                k2 -= wrap;
-            Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref d, i) ^ Vector128.LoadUnsafe(ref p, k), ref d, i);
-            Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref d, i + w) ^ Vector128.LoadUnsafe(ref p, k2), ref d, i + w);
-            k = k2 + w;
+            ref byte pk = ref Unsafe.Add(ref p, k);
+            Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref d, i) ^ Vector128.LoadUnsafe(ref pk), ref d, i);
+            Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref d, i + w) ^ Vector128.LoadUnsafe(ref pk, w), ref d, i + w);
+            Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref d, i + 2 * w) ^ Vector128.LoadUnsafe(ref pk, 2 * w), ref d, i + 2 * w);
+            Vector128.StoreUnsafe(Vector128.LoadUnsafe(ref d, i + 3 * w) ^ Vector128.LoadUnsafe(ref pk, 3 * w), ref d, i + 3 * w);
+            k += step;
             if (k >= wrap)
                 k -= wrap;
         }
