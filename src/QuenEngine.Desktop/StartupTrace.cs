@@ -25,8 +25,10 @@ internal static class StartupTrace
         if (Environment.GetEnvironmentVariable("QUEN_STARTUP_TRACE") == "log")
         {
             Log.LineLogged += entry => Mark("log:" + Shorten(entry.Text));
-            // Which assemblies a start loads, and when, is most of what decides its length.
-            AppDomain.CurrentDomain.AssemblyLoad += (_, e) => Mark("assembly:" + e.LoadedAssembly.GetName().Name);
+            // Which assemblies a start loads, and when, is most of what decides its length. The name
+            // is cut from FullName: GetName() makes the assembly's CultureInfo, which would load ICU
+            // on whichever thread loads the first assembly and put it on the start being measured.
+            AppDomain.CurrentDomain.AssemblyLoad += (_, e) => Mark("assembly:" + AssemblyShortName(e.LoadedAssembly.FullName));
         }
     }
 
@@ -63,6 +65,14 @@ internal static class StartupTrace
             return;
         s_FirstFrameShown = true;
         Mark("first-frame");
+    }
+
+    private static string AssemblyShortName(string? fullName)
+    {
+        if (fullName == null)
+            return "?";
+        int comma = fullName.IndexOf(',');
+        return comma < 0 ? fullName : fullName[..comma];
     }
 
     private static string Shorten(string text)
