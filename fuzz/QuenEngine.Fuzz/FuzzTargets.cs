@@ -83,10 +83,19 @@ public static class FuzzTargets
                 return $"error lines differ: [{string.Join(" | ", mineErrors)}] against [{string.Join(" | ", theirErrors)}]";
             if ((mine == null) != (theirs == null))
                 return mine == null ? "no asset, but the serializer read one" : "read, but the serializer refused it";
-            if (mine != null && JsonAsset.Serialize(mine) != JsonAsset.Serialize(theirs))
-                return "values differ: " + JsonAsset.Serialize(mine) + " against " + JsonAsset.Serialize(theirs);
+            if (mine != null && Written(mine) != Written(theirs))
+                return "values differ: " + Written(mine) + " against " + Written(theirs);
             return null;
         });
+
+    // Both readers take an overflowing number such as 1e999 as infinity, which the asset options
+    // cannot write back; the comparison spells it out instead.
+    private static readonly System.Text.Json.JsonSerializerOptions s_Comparison = new(JsonAsset.Options)
+    {
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    private static string Written<T>(T asset) => System.Text.Json.JsonSerializer.Serialize(asset, s_Comparison);
 
     /// <summary>
     /// A JSON asset whose loader takes a path (it resolves names beside the file): the input is

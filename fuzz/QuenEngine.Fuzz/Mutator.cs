@@ -21,7 +21,17 @@ public sealed class Mutator
 
     private readonly Random m_Random;
 
-    public Mutator(int seed, int iteration) => m_Random = new Random(HashCode.Combine(seed, iteration));
+    public Mutator(int seed, int iteration) => m_Random = new Random(Mix(seed, iteration));
+
+    // Not HashCode.Combine: it is salted per process, so a finding would not replay in another
+    // run and a fixed-seed test would draw different inputs every time.
+    internal static int Mix(int seed, int iteration)
+    {
+        ulong z = ((ulong)(uint)seed << 32 | (uint)iteration) + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (int)(z ^ (z >> 31));
+    }
 
     public int Next(int max) => m_Random.Next(max);
 

@@ -30,6 +30,28 @@ public class ShortFuzzRunTests
     }
 
     [Fact]
+    public void Inputs_replay_in_another_process()
+    {
+        // A per-process salted seed (HashCode.Combine) passes the in-process replay check above but
+        // draws other inputs in every run; these first draws are what every process must see.
+        Assert.Equal([1_161_916_717, 1_133_140_305], new[] { Mutator.Mix(3, 41), Mutator.Mix(7, 0) });
+        Assert.Equal(new Random(Mutator.Mix(3, 41)).Next(1000), new Mutator(3, 41).Next(1000));
+    }
+
+    [Theory]
+    [InlineData("1e308")]
+    [InlineData("-1e39")]
+    [InlineData("1e999")]
+    public void Start_up_template_reader_and_serializer_agree_on_overflowing_floats(string number)
+    {
+        // Both readers take the overflow as an infinity; comparing them must not trip over writing it back.
+        string template = "{ \"name\": \"Bar\", \"sizeDelta\": [200, 20], " +
+            "\"image\": { \"sprite\": \"bar_fill\", \"type\": \"Filled\", \"fillAmount\": " + number + " } }";
+        var target = FuzzTargets.All.Single(t => t.Name == "startup-reader-template");
+        Assert.Null(target.Run(System.Text.Encoding.UTF8.GetBytes(template)));
+    }
+
+    [Fact]
     public void A_target_that_throws_is_reported_with_its_input()
     {
         string dir = Path.Combine(Path.GetTempPath(), "quen-fuzz-tests", Guid.NewGuid().ToString("N"));
