@@ -21,23 +21,28 @@ internal static class WindowHost
 
     public static int Run(HostOptions options, LaunchScene scene)
     {
-        // The boot needs no GL, so it runs before the window opens: entering the module does not
-        // wait for the display, and the first frame the window shows is the launch screen after
-        // the boot, complete. Raylib then stays on this thread, which made its context.
+        // The boot needs no GL: it runs while the window opens on a worker (see WindowOpening), so
+        // entering the module does not wait for the display, and the first frame the window shows
+        // is the launch screen after the boot, complete. Raylib is used from this thread once the
+        // window is open, with its context made current here.
         Application.isPlaying = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var opening = WindowOpening.Start(k_Width, k_Height, "QuenEngine");
         scene.Start();
         StartupTrace.Mark("entered");
         if (HostProgram.Rejected() is { } refused)
+        {
+            opening.Abandon();
             return refused;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        // Opening the window and its GL context keeps this thread in native code for about 150 ms
-        // under Xvfb and leaves the scene alone meanwhile, so a worker does the first frame's CPU
-        // work on it in that time (see WarmFirstFrame); it is joined before the scene is touched again.
+        }
+        // Until the window is open the scene is left alone on this thread, so a worker does the
+        // first frame's CPU work on it in that time (see WarmFirstFrame); it is joined before the
+        // scene is touched again.
         var warm = Task.Run(() => WarmFirstFrame(scene));
-        Raylib.InitWindow(k_Width, k_Height, "QuenEngine");
+        bool open = opening.Finish();
         WaitForWarmUp(warm);
-        if (!Raylib.IsWindowReady())
+        if (!open)
         {
             Console.Error.WriteLine("error: cannot open a window (no display?). Run with --headless, or under xvfb-run.");
             return 3;
