@@ -40,6 +40,17 @@ public class WindowTests
         Assert.DoesNotContain("[LaunchFlow]", run.Stdout);
     }
 
+    [Fact]
+    public void Without_a_display_the_boot_runs_and_the_host_exits_3_with_its_message()
+    {
+        var none = new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, null, none, "--frames", "2", "--persistent-dir", HostProcess.TempDir("data"));
+        Assert.True(run.ExitCode == 3, run.All);
+        Assert.Contains("error: cannot open a window (no display?)", run.Stderr);
+        // The boot does not wait for the window, so it ran before the host found there was none.
+        Assert.Contains("[GameLoaderEntry](Start)Game started", run.Stdout);
+    }
+
     [SkippableFact]
     public void Screenshot_saves_the_window_as_PNG_and_exits()
     {

@@ -28,6 +28,11 @@ internal sealed class WindowOpening
         m_Width = width;
         m_Height = height;
         m_Title = title;
+        if (NoDisplay)
+        {
+            m_Outcome = Outcome.NoWindow;
+            return;
+        }
         if (!early)
             return;
         // A main thread's stack size: the driver compiles raylib's shader on this thread.
@@ -37,6 +42,14 @@ internal sealed class WindowOpening
 
     /// <summary>Starts opening the window; on a worker when its context can be moved from there.</summary>
     public static WindowOpening Start(int width, int height, string title) => new(width, height, title, Glx.Available);
+
+    /// <summary>
+    /// Raylib carries on after GLFW finds no X or Wayland display and the process crashes in its GL
+    /// set-up; without one there is no window to open, which the host reports with its own message.
+    /// </summary>
+    private static bool NoDisplay => OperatingSystem.IsLinux()
+        && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 }
+        && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is not { Length: > 0 };
 
     /// <summary>
     /// Waits for the window, or opens it now, with its GL context current on the calling thread;
