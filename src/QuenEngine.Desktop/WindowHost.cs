@@ -3,6 +3,7 @@ using System.Numerics;
 using QuenEngine.Desktop.Rendering;
 using QuenEngine.Platform.Input;
 using QuenEngine.Platform.Scene;
+using Canvas = QuenEngine.Platform.UI.Canvas;
 using Raylib_cs;
 
 namespace QuenEngine.Desktop;
@@ -20,18 +21,28 @@ internal static class WindowHost
 
     public static int Run(HostOptions options, LaunchScene scene)
     {
-        // The boot needs no GL, so it runs before the window opens: entering the module does not
-        // wait for the display, and the first frame the window shows is the launch screen after
-        // the boot, complete. Raylib then stays on this thread, which made its context.
+        // The boot needs no GL: it runs while the window opens on a worker (see WindowOpening), so
+        // entering the module does not wait for the display, and the first frame the window shows
+        // is the launch screen after the boot, complete. Raylib is used from this thread once the
+        // window is open, with its context made current here.
         Application.isPlaying = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var opening = WindowOpening.Start(k_Width, k_Height, "QuenEngine");
         scene.Start();
         StartupTrace.Mark("entered");
         if (HostProgram.Rejected() is { } refused)
+        {
+            opening.Abandon();
             return refused;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(k_Width, k_Height, "QuenEngine");
-        if (!Raylib.IsWindowReady())
+        }
+        // Until the window is open the scene is left alone on this thread, so a worker does the
+        // first frame's CPU work on it in that time (see WarmFirstFrame); it is joined before the
+        // scene is touched again.
+        var warm = Task.Run(() => WarmFirstFrame(scene));
+        bool open = opening.Finish();
+        WaitForWarmUp(warm);
+        if (!open)
         {
             Console.Error.WriteLine("error: cannot open a window (no display?). Run with --headless, or under xvfb-run.");
             return 3;
@@ -88,6 +99,38 @@ internal static class WindowHost
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Puts the launch screen's decoded pixels and font in place and lays its canvases out once at
+    /// the window's size with a draw list of its own, which is thrown away: the first frame then
+    /// finds the glyphs rasterised into the font atlas and the layout code compiled (much of it
+    /// generic code over the UI's value types that ReadyToRun cannot precompile). The first frame
+    /// still completes and lays out everything itself, after its updates, so it shows the same.
+    /// </summary>
+    private static void WarmFirstFrame(LaunchScene scene)
+    {
+        scene.CompleteTextures();
+        var canvases = new List<Canvas>();
+        Canvas.GetScreenCanvases(canvases);
+        LayOutOnce(canvases, new Vector2(k_Width, k_Height));
+    }
+
+    /// <summary>Lays the canvases out into a draw list that is dropped; what stays is the font atlas's glyphs.</summary>
+    internal static void LayOutOnce(IReadOnlyList<Canvas> canvases, Vector2 screenSize) =>
+        new UI.UIDrawList().Build(canvases, screenSize);
+
+    private static void WaitForWarmUp(Task warm)
+    {
+        try
+        {
+            warm.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A fault here is met again by the first frame, which does the same work on this
+            // thread and reports it where a frame's faults are reported.
         }
     }
 

@@ -28,6 +28,30 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void Window_run_with_a_refused_game_option_closes_the_window_opened_beside_the_boot_and_exits_2()
+    {
+        TestDisplay.Require();
+        // The window opens on a worker while the boot runs; the game refuses the option inside the
+        // boot, so the host must close that window (taking its context back) before it exits.
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, "--frames", "30", "--persistent-dir", HostProcess.TempDir("data"), "--units", "0");
+        Assert.True(run.ExitCode == 2, run.All);
+        Assert.Contains("error: --units needs a whole number from 1 to 200000, got '0'", run.Stderr);
+        Assert.DoesNotContain("cannot open a window", run.Stderr);
+        Assert.DoesNotContain("[LaunchFlow]", run.Stdout);
+    }
+
+    [Fact]
+    public void Without_a_display_the_boot_runs_and_the_host_exits_3_with_its_message()
+    {
+        var none = new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, null, none, "--frames", "2", "--persistent-dir", HostProcess.TempDir("data"));
+        Assert.True(run.ExitCode == 3, run.All);
+        Assert.Contains("error: cannot open a window (no display?)", run.Stderr);
+        // The boot does not wait for the window, so it ran before the host found there was none.
+        Assert.Contains("[GameLoaderEntry](Start)Game started", run.Stdout);
+    }
+
+    [SkippableFact]
     public void Screenshot_saves_the_window_as_PNG_and_exits()
     {
         TestDisplay.Require();
