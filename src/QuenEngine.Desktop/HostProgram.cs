@@ -35,6 +35,8 @@ public static class HostProgram
             return 0;
         }
 
+        var opening = !options.Headless && options.Bench == null ? WindowHost.StartOpening() : null;
+
         if (options.PersistentDir != null)
             Application.persistentDataPath = options.PersistentDir;
         if (options.Platform is { } platform)
@@ -65,7 +67,7 @@ public static class HostProgram
         {
             if (scene == null)
                 return Bench.WindowBench.Run(options);
-            return options.Headless ? RunHeadless(options, scene) : WindowHost.Run(options, scene);
+            return options.Headless ? RunHeadless(options, scene) : WindowHost.Run(options, scene, opening);
         }
         finally
         {

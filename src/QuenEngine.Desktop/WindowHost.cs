@@ -19,16 +19,25 @@ internal static class WindowHost
     private const int k_Width = 1280;
     private const int k_Height = 720;
 
-    public static int Run(HostOptions options, LaunchScene scene)
+    /// <summary>
+    /// Starts opening the window. The host calls it as soon as it knows a window is wanted: the
+    /// opening is the longest wait before the first frame, longer than everything up to the boot.
+    /// </summary>
+    public static WindowOpening StartOpening()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        return WindowOpening.Start(k_Width, k_Height, "QuenEngine");
+    }
+
+    public static int Run(HostOptions options, LaunchScene scene, WindowOpening? opening = null)
     {
         // The boot needs no GL: it runs while the window opens on a worker (see WindowOpening), so
         // entering the module does not wait for the display, and the first frame the window shows
         // is the launch screen after the boot, complete. Raylib is used from this thread once the
         // window is open, with its context made current here.
         Application.isPlaying = true;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        var opening = WindowOpening.Start(k_Width, k_Height, "QuenEngine");
+        opening ??= StartOpening();
         scene.Start();
         StartupTrace.Mark("entered");
         if (HostProgram.Rejected() is { } refused)
