@@ -67,7 +67,10 @@ public static class HostProgram
         {
             if (scene == null)
                 return Bench.WindowBench.Run(options);
-            return options.Headless ? RunHeadless(options, scene) : WindowHost.Run(options, scene, opening);
+            if (options.Headless)
+                return RunHeadless(options, scene);
+            // A window run without a bench: its opening was started above.
+            return WindowHost.Run(options, scene, opening!);
         }
         finally
         {

@@ -30,14 +30,13 @@ internal static class WindowHost
         return WindowOpening.Start(k_Width, k_Height, "QuenEngine");
     }
 
-    public static int Run(HostOptions options, LaunchScene scene, WindowOpening? opening = null)
+    public static int Run(HostOptions options, LaunchScene scene, WindowOpening opening)
     {
         // The boot needs no GL: it runs while the window opens on a worker (see WindowOpening), so
         // entering the module does not wait for the display, and the first frame the window shows
         // is the launch screen after the boot, complete. Raylib is used from this thread once the
         // window is open, with its context made current here.
         Application.isPlaying = true;
-        opening ??= StartOpening();
         scene.Start();
         StartupTrace.Mark("entered");
         if (HostProgram.Rejected() is { } refused)
