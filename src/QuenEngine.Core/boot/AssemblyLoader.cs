@@ -198,7 +198,8 @@ public sealed class AssemblyLoader : Component
             return;
         }
         byte[]? image = GetDecryptAssemblyBytes(data);
-        Assembly module = ScriptRuntime.Load(image);
+        // Nothing replaces the packaged module once it runs, so it need not be collectible.
+        Assembly module = ScriptRuntime.LoadResident(image);
         EnterGame(module);
     }
 

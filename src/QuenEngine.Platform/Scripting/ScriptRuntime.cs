@@ -4,18 +4,35 @@ using System.Runtime.Loader;
 namespace QuenEngine.Platform.Scripting;
 
 /// <summary>
-/// Loads script modules (managed assembly images) at run time. Modules live in one collectible
-/// load context; their references to the engine's own assemblies resolve to the copies the
+/// Loads script modules (managed assembly images) at run time. Modules that may have to be dropped
+/// again live in one collectible load context; modules that stay for the life of the process live
+/// in a resident one. Their references to the engine's own assemblies resolve to the copies the
 /// host already runs, so a module and the core share types.
 /// </summary>
 public static class ScriptRuntime
 {
     private static ModuleLoadContext? s_Context;
+    private static ModuleLoadContext? s_Resident;
 
-    private static ModuleLoadContext Context => s_Context ??= new ModuleLoadContext();
+    private static ModuleLoadContext Context => s_Context ??= new ModuleLoadContext("ScriptModules", collectible: true);
 
-    /// <summary>Loads a module from its image. A missing, empty or malformed image raises an error.</summary>
-    public static Assembly Load(byte[]? image)
+    private static ModuleLoadContext Resident => s_Resident ??= new ModuleLoadContext("ScriptModules (resident)", collectible: false);
+
+    /// <summary>
+    /// Loads a module from its image into the collectible context, so that <see cref="Unload"/> can
+    /// drop it. A missing, empty or malformed image raises an error.
+    /// </summary>
+    public static Assembly Load(byte[]? image) => Load(Context, image);
+
+    /// <summary>
+    /// Loads a module that is never dropped (the packaged game module). The runtime compiles code
+    /// of collectible modules fully optimised on first call, and that of resident ones quickly
+    /// first and optimised once it runs often, so a resident module reaches its entry sooner.
+    /// <see cref="Unload"/> leaves it in place. Errors as for <see cref="Load(byte[])"/>.
+    /// </summary>
+    public static Assembly LoadResident(byte[]? image) => Load(Resident, image);
+
+    private static Assembly Load(ModuleLoadContext context, byte[]? image)
     {
         if (image == null)
             throw new ArgumentNullException(nameof(image), "Script module image is missing.");
@@ -24,7 +41,7 @@ public static class ScriptRuntime
         using var stream = new MemoryStream(image, writable: false);
         try
         {
-            return Context.LoadFromStream(stream);
+            return context.LoadFromStream(stream);
         }
         catch (Exception e) when (e is System.Security.SecurityException or PlatformNotSupportedException)
         {
@@ -37,7 +54,7 @@ public static class ScriptRuntime
     public static Assembly Load(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        foreach (var a in Context.Assemblies)
+        foreach (var a in LoadedModules)
         {
             if (a.GetName().Name == name)
                 return a;
@@ -72,11 +89,13 @@ public static class ScriptRuntime
     public static object? InvokeStatic(MethodInfo method) =>
         method.Invoke(null, BindingFlags.DoNotWrapExceptions, binder: null, parameters: null, culture: null);
 
-    public static IEnumerable<Assembly> LoadedModules => s_Context?.Assemblies ?? Array.Empty<Assembly>();
+    public static IEnumerable<Assembly> LoadedModules =>
+        (s_Resident?.Assemblies ?? Array.Empty<Assembly>()).Concat(s_Context?.Assemblies ?? Array.Empty<Assembly>());
 
     /// <summary>
     /// Drops a module that must not stay, e.g. a rejected update, so a module of the same name can be
-    /// loaded in its place. Modules share one context, so every module loaded so far goes with it.
+    /// loaded in its place. Collectible modules share one context, so every one loaded so far goes
+    /// with it; resident modules stay.
     /// </summary>
     public static void Unload(Assembly module)
     {
@@ -87,18 +106,19 @@ public static class ScriptRuntime
         s_Context = null;
     }
 
-    /// <summary>Drops every loaded module (the context is collectible), e.g. between test runs.</summary>
+    /// <summary>
+    /// Drops every collectible module and forgets the resident ones, e.g. between test runs: modules
+    /// loaded later do not meet them, though their code stays in the process.
+    /// </summary>
     public static void UnloadAll()
     {
         s_Context?.Unload();
         s_Context = null;
+        s_Resident = null;
     }
 
-    private sealed class ModuleLoadContext : AssemblyLoadContext
+    private sealed class ModuleLoadContext(string name, bool collectible) : AssemblyLoadContext(name, collectible)
     {
-        public ModuleLoadContext() : base("ScriptModules", isCollectible: true)
-        {
-        }
 
         // Returning null defers to the default context, where the engine assemblies live.
         protected override Assembly? Load(AssemblyName assemblyName) => null;

@@ -45,6 +45,9 @@ public sealed class UpdateFallbackTests : IDisposable
         File.WriteAllBytes(path, content);
     }
 
+    private static System.Runtime.Loader.AssemblyLoadContext ContextOf(string fullName) =>
+        System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(ScriptRuntime.Load(new System.Reflection.AssemblyName(fullName).Name!))!;
+
     private static AssemblyLoader Boot() => new GameObject("Launch").AddComponent<AssemblyLoader>();
 
     public enum Bad
@@ -142,12 +145,14 @@ public sealed class UpdateFallbackTests : IDisposable
     [Fact]
     public void Signed_update_is_entered_and_the_packaged_copy_is_not_read()
     {
-        m_Release.PutSigned(m_Update, TestModules.Coded(TestModules.Build("signed")));
+        m_Release.PutSigned(m_Update, TestModules.Coded(TestModules.Build("signed", TestModules.Entry.Logs, out string updateName)));
         Put(m_Packaged, TestModules.Coded(TestModules.Build("packaged")));
         using var cap = LogCapture.Start();
         Assert.Equal(AssemblyLoader.BootStatus.Entered, Boot().Status);
         Assert.Empty(cap.Errors);
         Assert.Contains("entered:signed", cap.Lines);
+        // An update stays droppable: a later boot may have to replace it.
+        Assert.True(ContextOf(updateName).IsCollectible);
         Assert.DoesNotContain(cap.Lines, l => l.StartsWith("[StreamingAssetDataLoader]") || l == "entered:packaged");
     }
 
@@ -157,7 +162,7 @@ public sealed class UpdateFallbackTests : IDisposable
     {
         WriteBadUpdate(bad);
         byte[] updateOnDisk = File.ReadAllBytes(m_Update);
-        Put(m_Packaged, TestModules.Coded(TestModules.Build("packaged", TestModules.Entry.Logs, out _, bad == Bad.SameNameWithoutEntryType ? "QuenEngine.TavlinCustom.Runtime" : null)));
+        Put(m_Packaged, TestModules.Coded(TestModules.Build("packaged", TestModules.Entry.Logs, out string packagedName, bad == Bad.SameNameWithoutEntryType ? "QuenEngine.TavlinCustom.Runtime" : null)));
         using var cap = LogCapture.Start();
         var loader = Boot();
 
@@ -166,6 +171,11 @@ public sealed class UpdateFallbackTests : IDisposable
         Assert.StartsWith($"[AssemblyLoader](OnLoadAssemblyDataCallback)Rejected [{m_Update}]: {reason}", error);
         Assert.EndsWith("; loading the packaged copy", error);
         Assert.Equal("entered:packaged", cap.Lines[^1]);
+        // The packaged copy is the last resort and never replaced: it is loaded resident, also
+        // when the rejected update had its name.
+        var packaged = ContextOf(packagedName);
+        Assert.False(packaged.IsCollectible);
+        Assert.Contains(packaged.Assemblies, a => a.FullName == packagedName);
         // The player's files stay as they were: the update is not deleted or rewritten.
         Assert.Equal(updateOnDisk, File.ReadAllBytes(m_Update));
         ScriptRuntime.UnloadAll();

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.Loader;
 using QuenEngine.Platform.Scripting;
 
 namespace QuenEngine.Platform.Tests.Scripting;
@@ -46,12 +47,37 @@ public class ScriptRuntimeTests
         Assert.Equal("inside", e.Message);
     }
 
-    [Fact]
-    public void Missing_empty_or_malformed_images_raise_errors()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Missing_empty_or_malformed_images_raise_errors(bool resident)
     {
-        Assert.Throws<ArgumentNullException>(() => ScriptRuntime.Load((byte[]?)null));
-        Assert.Throws<BadImageFormatException>(() => ScriptRuntime.Load(Array.Empty<byte>()));
-        Assert.Throws<BadImageFormatException>(() => ScriptRuntime.Load(new byte[] { 0x4D, 0x5A, 1, 2, 3 }));
+        Func<byte[]?, Assembly> load = resident ? ScriptRuntime.LoadResident : ScriptRuntime.Load;
+        Assert.Throws<ArgumentNullException>(() => load(null));
+        Assert.Throws<BadImageFormatException>(() => load(Array.Empty<byte>()));
+        Assert.Throws<BadImageFormatException>(() => load(new byte[] { 0x4D, 0x5A, 1, 2, 3 }));
         Assert.Throws<FileNotFoundException>(() => ScriptRuntime.Load("NoSuchModule_" + Guid.NewGuid().ToString("N")));
+    }
+
+    [Fact]
+    public void Resident_modules_run_like_others_and_survive_unloading_of_the_collectible_ones()
+    {
+        var (residentImage, residentName) = BuildModule(7);
+        var (droppableImage, _) = BuildModule(8);
+        var resident = ScriptRuntime.LoadResident(residentImage);
+        var droppable = ScriptRuntime.Load(droppableImage);
+        Assert.False(AssemblyLoadContext.GetLoadContext(resident)!.IsCollectible);
+        Assert.True(AssemblyLoadContext.GetLoadContext(droppable)!.IsCollectible);
+        Assert.Contains(resident, ScriptRuntime.LoadedModules);
+        Assert.Contains(droppable, ScriptRuntime.LoadedModules);
+
+        // Dropping the collectible module (or asking to drop the resident one) leaves the resident one usable.
+        ScriptRuntime.Unload(droppable);
+        ScriptRuntime.Unload(resident);
+        Assert.DoesNotContain(droppable, ScriptRuntime.LoadedModules);
+        Assert.Same(resident, ScriptRuntime.Load(residentName));
+        var type = ScriptRuntime.FindType(resident, "Sample.Entry")!;
+        ScriptRuntime.InvokeStatic(ScriptRuntime.FindMethod(type, "Run")!);
+        Assert.Equal(7, (int)type.GetField("Value")!.GetValue(null)!);
     }
 }
