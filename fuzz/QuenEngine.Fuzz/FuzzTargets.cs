@@ -41,9 +41,63 @@ public static class FuzzTargets
         StartupReaderTarget("startup-reader-config", Seeds("config/GameLoaderConfig.json"), GameLoaderConfigReader.Read, () => CoreJsonContext.Default.GameLoaderConfig),
         StartupReaderTarget("startup-reader-atlas", Inline(AtlasSeed), SpriteAtlasDescriptionReader.Read, () => AssetJsonContext.Default.SpriteAtlasDescription),
         StartupReaderTarget("startup-reader-template", Seeds("ui/LaunchScreen.json", "ui/HeadUI/UnitPlate.json"), UITemplateReader.Read, () => AssetJsonContext.Default.UINodeData),
+        StartupTokens(),
         Png(),
         FontFile(),
     ];
+
+    /// <summary>
+    /// The start-up token reader against the framework's, on documents mutated at the level of
+    /// their syntax (comments, escapes, commas, brackets, stray bytes), under both settings the
+    /// start-up readers use.
+    /// </summary>
+    private static FuzzTarget StartupTokens() =>
+        new("startup-tokens", () => [.. Seeds("ui/LaunchScreen.json", "ui/HeadUI/UnitPlate.json", "config/GameLoaderConfig.json")(), .. Inline(AtlasSeed, StorageSeed, CommentedSeed)()],
+            MutateSyntax, input => TokenAgreement.Compare(input, AssetJsonReader.AssetOptions) ?? TokenAgreement.Compare(input, AssetJsonSyntax.Strict));
+
+    private const string StorageSeed = """{"packageName":"com.a.b","firstInstallTime":1700000000000,"lastUpdateTime":-2,"k\u00e9":"v\n\"q\"","f":[0.5,-1e-3,1E+2,0,-0,3.4028235e38]}""";
+
+    private const string CommentedSeed = "{ // line\r\n \"a\": [1, 2, ], /* block */ \"b\": { \"c\": null, }, \"d\": \"\u00e9\u4e2d\", }";
+
+    // Pieces that sit on the edges of what either reader takes.
+    private static readonly string[] s_SyntaxPieces =
+    [
+        "//c\n", "//c\r\n", "//c\r", "//", "/*c*/", "/*", "*/", "/", ",", ",,", " ", "\t", "\r", "\n", "\f", "\\", "\\n", "\\u00e9",
+        "\\u4E2D", "\\ud83d", "\\ude00", "\\ud83d\\ude00", "\\x", "\"", "[", "]", "{", "}", ":", "-", "0", "01", "1.", ".5", "1e",
+        "1e+", "2147483648", "-9223372036854775809", "1e39", "1e-46", "true", "tru", "null", "nul", "\u00e9", "\u2028",
+    ];
+
+    private static readonly byte[][] s_SyntaxBytes = [[0xFF], [0xC3], [0xED, 0xA0, 0x80], [0xEF, 0xBB, 0xBF], [0x00], [0x1F], [0x7F]];
+
+    private static byte[] MutateSyntax(Mutator m, byte[] seed)
+    {
+        switch (m.Next(4))
+        {
+            case 0:
+                return m.MutateBytes(seed);
+            case 1:
+                return m.MutateJson(seed);
+        }
+        var bytes = new List<byte>(seed);
+        for (int n = 1 + m.Next(3); n > 0; n--)
+        {
+            int at = m.Next(bytes.Count + 1);
+            switch (m.Next(5))
+            {
+                case 0 when bytes.Count > 0:
+                    int from = Math.Min(at, bytes.Count - 1);
+                    bytes.RemoveRange(from, Math.Min(1 + m.Next(3), bytes.Count - from));
+                    break;
+                case 1:
+                    bytes.InsertRange(at, s_SyntaxBytes[m.Next(s_SyntaxBytes.Length)]);
+                    break;
+                default:
+                    bytes.InsertRange(at, System.Text.Encoding.UTF8.GetBytes(s_SyntaxPieces[m.Next(s_SyntaxPieces.Length)]));
+                    break;
+            }
+        }
+        return bytes.ToArray();
+    }
 
     /// <summary>
     /// A JSON asset read through the engine's asset reader: never an exception, no asset only with

@@ -83,7 +83,7 @@ public sealed class LaunchScene : IDisposable
     // arrays and nested objects.
     private static ReadOnlySpan<byte> WarmUpDocument => "{ // warm-up\n \"a\": \"b\", \"c\": [1.5, true, null], \"d\": { \"e\": 2 } }"u8;
 
-    private static readonly AssetJsonReader.ReadValue<object?> s_WarmUpReader = static (ref Utf8JsonReader r) =>
+    private static readonly AssetJsonReader.ReadValue<object?> s_WarmUpReader = static (ref AssetJsonTokenizer r) =>
     {
         AssetJsonReader.StartObject(ref r);
         while (AssetJsonReader.NextProperty(ref r))

@@ -15,8 +15,9 @@ public class ShortFuzzRunTests
         var report = FuzzRunner.Run(target, iterations: 400, seed: 7);
         Assert.Empty(report.Findings);
         // The mutations must reach the checks: most inputs are refused with an error line, some pass.
-        // Module images are refused by their signature, which the target checks on every input itself.
-        if (name != "module-image")
+        // Module images are refused by their signature, which the target checks on every input itself;
+        // token streams log nothing (their coverage is checked with the token tests).
+        if (name is not ("module-image" or "startup-tokens"))
             Assert.InRange(report.Rejected, 1, report.Inputs - 1);
     }
 

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using QuenEngine.Platform.IO;
 using static QuenEngine.Platform.IO.AssetJsonReader;
 
@@ -12,7 +11,7 @@ internal static class GameLoaderConfigReader
     private static readonly ReadValue<GameLoaderConfig.AssetPackConfig> s_Pack = ReadPack;
     private static readonly EnumNames s_PADTypes = new(typeof(GameLoaderConfig.PADType));
 
-    private static GameLoaderConfig ReadConfig(ref Utf8JsonReader r)
+    private static GameLoaderConfig ReadConfig(ref AssetJsonTokenizer r)
     {
         StartObject(ref r);
         var c = new GameLoaderConfig();
@@ -50,7 +49,7 @@ internal static class GameLoaderConfigReader
         return c;
     }
 
-    private static GameLoaderConfig.AssetPackConfig ReadPack(ref Utf8JsonReader r)
+    private static GameLoaderConfig.AssetPackConfig ReadPack(ref AssetJsonTokenizer r)
     {
         var p = new GameLoaderConfig.AssetPackConfig();
         while (NextProperty(ref r))

@@ -1,13 +1,12 @@
 using System.Numerics;
-using System.Text.Json;
 
 namespace QuenEngine.Platform.IO;
 
 /// <summary>
 /// Building blocks for hand-written readers of the assets read at every start. The generic
 /// serializer spends far more time compiling itself at first use than reading these small files,
-/// so the start-up assets have readers of their own that take only well-formed documents in the
-/// plainest form. Anything else (a fault, an unusual but valid spelling) they decline, and the
+/// so the start-up assets have readers of their own, on a token reader of their own
+/// (<see cref="AssetJsonTokenizer"/>), that take only well-formed documents in the plainest form. Anything else (a fault, an unusual but valid spelling) they decline, and the
 /// caller reads the document again with the serializer: values and error lines then come from one
 /// place and cannot drift. A reader must therefore never accept what the serializer rejects, nor
 /// read a value differently; the tests compare both on a table of documents and the fuzzer on
@@ -16,19 +15,15 @@ namespace QuenEngine.Platform.IO;
 public static class AssetJsonReader
 {
     /// <summary>The token settings of <see cref="JsonAsset.Options"/>.</summary>
-    public static readonly JsonReaderOptions AssetOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    public const AssetJsonSyntax AssetOptions = AssetJsonSyntax.Comments | AssetJsonSyntax.TrailingCommas;
 
     /// <summary>Reads the value the reader stands on (its first token); throws <see cref="Decline"/> for anything it does not take.</summary>
-    public delegate T ReadValue<T>(ref Utf8JsonReader reader);
+    public delegate T ReadValue<T>(ref AssetJsonTokenizer reader);
 
     /// <summary>Reads a whole document; false (and no value) when the reader declines it.</summary>
-    public static bool TryRead<T>(ReadOnlySpan<byte> json, JsonReaderOptions options, ReadValue<T?> read, out T? value) where T : class
+    public static bool TryRead<T>(ReadOnlySpan<byte> json, AssetJsonSyntax options, ReadValue<T?> read, out T? value) where T : class
     {
-        var reader = new Utf8JsonReader(json, options);
+        var reader = new AssetJsonTokenizer(json, options);
         value = null;
         try
         {
@@ -41,36 +36,36 @@ public static class AssetJsonReader
             value = read1;
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (e is AssetJsonDeclinedException or InvalidOperationException)
         {
             return false;
         }
     }
 
     /// <summary>What a reader throws for a document it leaves to the serializer.</summary>
-    public static JsonException Decline() => new("declined by the start-up reader");
+    public static AssetJsonDeclinedException Decline() => new();
 
     /// <summary>Requires the reader to stand on the start of an object.</summary>
-    public static void StartObject(ref Utf8JsonReader reader)
+    public static void StartObject(ref AssetJsonTokenizer reader)
     {
-        if (reader.TokenType != JsonTokenType.StartObject)
+        if (reader.TokenType != AssetJsonToken.StartObject)
             throw Decline();
     }
 
     /// <summary>Moves to the next property name of the object being read; false at its end.</summary>
-    public static bool NextProperty(ref Utf8JsonReader reader)
+    public static bool NextProperty(ref AssetJsonTokenizer reader)
     {
         reader.Read();
         return reader.TokenType switch
         {
-            JsonTokenType.PropertyName => true,
-            JsonTokenType.EndObject => false,
+            AssetJsonToken.PropertyName => true,
+            AssetJsonToken.EndObject => false,
             _ => throw Decline(),
         };
     }
 
     /// <summary>Skips the value of the current property (for types that ignore unknown members).</summary>
-    public static void SkipValue(ref Utf8JsonReader reader)
+    public static void SkipValue(ref AssetJsonTokenizer reader)
     {
         reader.Read();
         reader.Skip();
@@ -79,86 +74,86 @@ public static class AssetJsonReader
     // The value readers below stand on a property name (or an array item's predecessor) and read
     // the value that follows it.
 
-    public static string? String(ref Utf8JsonReader reader)
+    public static string? String(ref AssetJsonTokenizer reader)
     {
         reader.Read();
         return reader.TokenType switch
         {
-            JsonTokenType.String => reader.GetString(),
-            JsonTokenType.Null => null,
+            AssetJsonToken.String => reader.GetString(),
+            AssetJsonToken.Null => null,
             _ => throw Decline(),
         };
     }
 
-    public static bool Bool(ref Utf8JsonReader reader)
+    public static bool Bool(ref AssetJsonTokenizer reader)
     {
         reader.Read();
         return reader.TokenType switch
         {
-            JsonTokenType.True => true,
-            JsonTokenType.False => false,
+            AssetJsonToken.True => true,
+            AssetJsonToken.False => false,
             _ => throw Decline(),
         };
     }
 
-    public static int Int32(ref Utf8JsonReader reader)
+    public static int Int32(ref AssetJsonTokenizer reader)
     {
         reader.Read();
-        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int v))
+        if (reader.TokenType != AssetJsonToken.Number || !reader.TryGetInt32(out int v))
             throw Decline();
         return v;
     }
 
-    public static long Int64(ref Utf8JsonReader reader)
+    public static long Int64(ref AssetJsonTokenizer reader)
     {
         reader.Read();
-        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt64(out long v))
+        if (reader.TokenType != AssetJsonToken.Number || !reader.TryGetInt64(out long v))
             throw Decline();
         return v;
     }
 
-    public static float Single(ref Utf8JsonReader reader)
+    public static float Single(ref AssetJsonTokenizer reader)
     {
         reader.Read();
         // Out-of-range literals are left to the serializer, whatever it makes of them.
-        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetSingle(out float v) || !float.IsFinite(v))
+        if (reader.TokenType != AssetJsonToken.Number || !reader.TryGetSingle(out float v) || !float.IsFinite(v))
             throw Decline();
         return v;
     }
 
     /// <summary>A number array of exactly <c>values.Length</c> finite numbers, as the vector converters take it.</summary>
-    public static void Floats(ref Utf8JsonReader reader, scoped Span<float> values)
+    public static void Floats(ref AssetJsonTokenizer reader, scoped Span<float> values)
     {
         reader.Read();
-        if (reader.TokenType != JsonTokenType.StartArray)
+        if (reader.TokenType != AssetJsonToken.StartArray)
             throw Decline();
         for (int i = 0; i < values.Length; i++)
         {
             reader.Read();
-            if (reader.TokenType != JsonTokenType.Number || !reader.TryGetSingle(out float v) || !float.IsFinite(v))
+            if (reader.TokenType != AssetJsonToken.Number || !reader.TryGetSingle(out float v) || !float.IsFinite(v))
                 throw Decline();
             values[i] = v;
         }
         reader.Read();
-        if (reader.TokenType != JsonTokenType.EndArray)
+        if (reader.TokenType != AssetJsonToken.EndArray)
             throw Decline();
     }
 
-    public static Vector2 Vector2(ref Utf8JsonReader reader)
+    public static Vector2 Vector2(ref AssetJsonTokenizer reader)
     {
         Span<float> f = stackalloc float[2];
         Floats(ref reader, f);
         return new(f[0], f[1]);
     }
 
-    public static Vector3 Vector3(ref Utf8JsonReader reader)
+    public static Vector3 Vector3(ref AssetJsonTokenizer reader)
     {
         Span<float> f = stackalloc float[3];
         Floats(ref reader, f);
         return new(f[0], f[1], f[2]);
     }
 
-    public static Vector4 Vector4(ref Utf8JsonReader reader)
+    public static Vector4 Vector4(ref AssetJsonTokenizer reader)
     {
         Span<float> f = stackalloc float[4];
         Floats(ref reader, f);
@@ -166,33 +161,33 @@ public static class AssetJsonReader
     }
 
     /// <summary>An object member that may be null; <paramref name="read"/> stands on its start.</summary>
-    public static T? Object<T>(ref Utf8JsonReader reader, ReadValue<T> read) where T : class
+    public static T? Object<T>(ref AssetJsonTokenizer reader, ReadValue<T> read) where T : class
     {
         reader.Read();
-        if (reader.TokenType == JsonTokenType.Null)
+        if (reader.TokenType == AssetJsonToken.Null)
             return null;
         StartObject(ref reader);
         return read(ref reader);
     }
 
     /// <summary>An array of objects (null items kept); null for a null array.</summary>
-    public static T?[]? ObjectArray<T>(ref Utf8JsonReader reader, ReadValue<T> read) where T : class => ObjectList(ref reader, read)?.ToArray();
+    public static T?[]? ObjectArray<T>(ref AssetJsonTokenizer reader, ReadValue<T> read) where T : class => ObjectList(ref reader, read)?.ToArray();
 
     /// <summary>As <see cref="ObjectArray{T}"/>, as a list.</summary>
-    public static List<T?>? ObjectList<T>(ref Utf8JsonReader reader, ReadValue<T> read) where T : class
+    public static List<T?>? ObjectList<T>(ref AssetJsonTokenizer reader, ReadValue<T> read) where T : class
     {
         reader.Read();
-        if (reader.TokenType == JsonTokenType.Null)
+        if (reader.TokenType == AssetJsonToken.Null)
             return null;
-        if (reader.TokenType != JsonTokenType.StartArray)
+        if (reader.TokenType != AssetJsonToken.StartArray)
             throw Decline();
         var items = new List<T?>();
         while (true)
         {
             reader.Read();
-            if (reader.TokenType == JsonTokenType.EndArray)
+            if (reader.TokenType == AssetJsonToken.EndArray)
                 return items;
-            if (reader.TokenType == JsonTokenType.Null)
+            if (reader.TokenType == AssetJsonToken.Null)
                 items.Add(null);
             else
             {
@@ -203,12 +198,12 @@ public static class AssetJsonReader
     }
 
     /// <summary>An array of strings (null items kept); null for a null array.</summary>
-    public static List<string?>? StringList(ref Utf8JsonReader reader)
+    public static List<string?>? StringList(ref AssetJsonTokenizer reader)
     {
         reader.Read();
-        if (reader.TokenType == JsonTokenType.Null)
+        if (reader.TokenType == AssetJsonToken.Null)
             return null;
-        if (reader.TokenType != JsonTokenType.StartArray)
+        if (reader.TokenType != AssetJsonToken.StartArray)
             throw Decline();
         var items = new List<string?>();
         while (true)
@@ -216,12 +211,12 @@ public static class AssetJsonReader
             reader.Read();
             switch (reader.TokenType)
             {
-                case JsonTokenType.EndArray:
+                case AssetJsonToken.EndArray:
                     return items;
-                case JsonTokenType.String:
+                case AssetJsonToken.String:
                     items.Add(reader.GetString());
                     break;
-                case JsonTokenType.Null:
+                case AssetJsonToken.Null:
                     items.Add(null);
                     break;
                 default:
@@ -234,10 +229,10 @@ public static class AssetJsonReader
     /// An enum member written as one of its names, exactly. Numbers, other casings and flag lists
     /// are valid for the serializer too, but left to it.
     /// </summary>
-    public static int Enum(ref Utf8JsonReader reader, EnumNames names)
+    public static int Enum(ref AssetJsonTokenizer reader, EnumNames names)
     {
         reader.Read();
-        if (reader.TokenType != JsonTokenType.String)
+        if (reader.TokenType != AssetJsonToken.String)
             throw Decline();
         for (int i = 0; i < names.names.Length; i++)
         {

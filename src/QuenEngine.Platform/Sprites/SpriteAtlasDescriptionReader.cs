@@ -1,4 +1,3 @@
-using System.Text.Json;
 using QuenEngine.Platform.IO;
 
 namespace QuenEngine.Platform.Sprites;
@@ -10,7 +9,7 @@ internal static class SpriteAtlasDescriptionReader
 
     private static readonly AssetJsonReader.ReadValue<SpriteDescription> s_Sprite = ReadSprite;
 
-    private static SpriteAtlasDescription ReadDescription(ref Utf8JsonReader r)
+    private static SpriteAtlasDescription ReadDescription(ref AssetJsonTokenizer r)
     {
         AssetJsonReader.StartObject(ref r);
         var d = new SpriteAtlasDescription();
@@ -28,7 +27,7 @@ internal static class SpriteAtlasDescriptionReader
         return d;
     }
 
-    private static SpriteDescription ReadSprite(ref Utf8JsonReader r)
+    private static SpriteDescription ReadSprite(ref AssetJsonTokenizer r)
     {
         var s = new SpriteDescription();
         bool hasName = false, hasRect = false;

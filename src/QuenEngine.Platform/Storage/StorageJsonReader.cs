@@ -1,4 +1,3 @@
-using System.Text.Json;
 using QuenEngine.Platform.IO;
 using static QuenEngine.Platform.IO.AssetJsonReader;
 
@@ -11,13 +10,13 @@ namespace QuenEngine.Platform.Storage;
 /// </summary>
 internal static class StorageJsonReader
 {
-    public static readonly JsonReaderOptions Options = default;
+    public const AssetJsonSyntax Options = AssetJsonSyntax.Strict;
 
     public static readonly ReadValue<PackageManifest?> Manifest = ReadManifest;
 
     public static readonly ReadValue<Dictionary<string, string>?> Strings = ReadStrings;
 
-    private static PackageManifest ReadManifest(ref Utf8JsonReader r)
+    private static PackageManifest ReadManifest(ref AssetJsonTokenizer r)
     {
         StartObject(ref r);
         var m = new PackageManifest();
@@ -38,7 +37,7 @@ internal static class StorageJsonReader
         return m;
     }
 
-    private static Dictionary<string, string> ReadStrings(ref Utf8JsonReader r)
+    private static Dictionary<string, string> ReadStrings(ref AssetJsonTokenizer r)
     {
         StartObject(ref r);
         var values = new Dictionary<string, string>(StringComparer.Ordinal);

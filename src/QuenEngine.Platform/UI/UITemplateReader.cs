@@ -1,4 +1,3 @@
-using System.Text.Json;
 using QuenEngine.Platform.IO;
 using QuenEngine.Platform.Text;
 using static QuenEngine.Platform.IO.AssetJsonReader;
@@ -24,7 +23,7 @@ internal static class UITemplateReader
     private static readonly EnumNames s_Anchors = new(typeof(TextAnchor));
     private static readonly EnumNames s_EffectTypes = new(typeof(EffectType));
 
-    private static UINodeData ReadNode(ref Utf8JsonReader r)
+    private static UINodeData ReadNode(ref AssetJsonTokenizer r)
     {
         StartObject(ref r);
         var d = new UINodeData();
@@ -69,7 +68,7 @@ internal static class UITemplateReader
     }
 
     /// <summary>The members every graphic has; false when the property is none of them.</summary>
-    private static bool GraphicMember(ref Utf8JsonReader r, GraphicData d)
+    private static bool GraphicMember(ref AssetJsonTokenizer r, GraphicData d)
     {
         if (r.ValueTextEquals("color"u8))
             d.color = Colour(ref r);
@@ -80,7 +79,7 @@ internal static class UITemplateReader
         return true;
     }
 
-    private static ImageData ReadImage(ref Utf8JsonReader r)
+    private static ImageData ReadImage(ref AssetJsonTokenizer r)
     {
         var d = new ImageData();
         while (NextProperty(ref r))
@@ -107,7 +106,7 @@ internal static class UITemplateReader
         return d;
     }
 
-    private static RawImageData ReadRawImage(ref Utf8JsonReader r)
+    private static RawImageData ReadRawImage(ref AssetJsonTokenizer r)
     {
         var d = new RawImageData();
         while (NextProperty(ref r))
@@ -127,7 +126,7 @@ internal static class UITemplateReader
         return d;
     }
 
-    private static TextData ReadText(ref Utf8JsonReader r)
+    private static TextData ReadText(ref AssetJsonTokenizer r)
     {
         var d = new TextData();
         while (NextProperty(ref r))
@@ -152,7 +151,7 @@ internal static class UITemplateReader
         return d;
     }
 
-    private static EffectData ReadEffect(ref Utf8JsonReader r)
+    private static EffectData ReadEffect(ref AssetJsonTokenizer r)
     {
         var d = new EffectData();
         bool hasType = false;
@@ -178,7 +177,7 @@ internal static class UITemplateReader
         return d;
     }
 
-    private static ButtonData ReadButton(ref Utf8JsonReader r)
+    private static ButtonData ReadButton(ref AssetJsonTokenizer r)
     {
         var d = new ButtonData();
         while (NextProperty(ref r))
@@ -191,7 +190,7 @@ internal static class UITemplateReader
         return d;
     }
 
-    private static CanvasData ReadCanvas(ref Utf8JsonReader r)
+    private static CanvasData ReadCanvas(ref AssetJsonTokenizer r)
     {
         var d = new CanvasData();
         while (NextProperty(ref r))
@@ -206,7 +205,7 @@ internal static class UITemplateReader
         return d;
     }
 
-    private static Color Colour(ref Utf8JsonReader r)
+    private static Color Colour(ref AssetJsonTokenizer r)
     {
         var v = Vector4(ref r);
         return new Color(v.X, v.Y, v.Z, v.W);
