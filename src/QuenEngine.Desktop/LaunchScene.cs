@@ -60,20 +60,37 @@ public sealed class LaunchScene : IDisposable
     private volatile bool m_HasPendingTextures;
 
     /// <summary>
-    /// Pays the launch readers' largest first-use cost on a spare core while the host is still
-    /// reading its options and opening its log file: the first JSON document read in a process
-    /// spends 12 to 15 ms on its first property name, more while other threads load too (the
-    /// library sets up and compiles its vectorised searches; the readers met it all at once and
-    /// waited for each other). Reads a document held in memory with the same settings; nothing
-    /// comes from disk and nothing is kept.
+    /// Pays first-use costs on a spare core while the host is still reading its options: the
+    /// start-up readers' own code, then the framework's JSON reader, whose first document costs 12
+    /// to 15 ms (it sets up and compiles its vectorised searches, code the main thread's own text
+    /// searches share) and which the serializer and the game use after the boot. Reads a document
+    /// held in memory; nothing comes from disk and nothing is kept.
     /// </summary>
     public static void WarmUp()
     {
-        new Thread(static () => ReadWarmUpDocument())
+        new Thread(static () =>
+        {
+            ReadWarmUpDocument();
+            ReadWarmUpDocumentWithFrameworkReader();
+        })
         {
             IsBackground = true,
             Name = "Launch warm-up",
         }.Start();
+    }
+
+    /// <summary>Reads the warm-up document with the framework's reader; the number of tokens read.</summary>
+    internal static int ReadWarmUpDocumentWithFrameworkReader()
+    {
+        var reader = new Utf8JsonReader(WarmUpDocument, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        int tokens = 0;
+        while (reader.Read())
+        {
+            tokens++;
+            if (reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("a"u8))
+                tokens += reader.Read() && reader.GetString() == "b" ? 1 : 0;
+        }
+        return tokens;
     }
 
     /// <summary>Reads the warm-up document to its end; false if the reader declined it (then it warmed less).</summary>

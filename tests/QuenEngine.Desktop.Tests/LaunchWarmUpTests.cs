@@ -8,5 +8,7 @@ public class LaunchWarmUpTests
         // A document the reader declined would stop at its first unusual token and leave the
         // property-name and string paths, the expensive first uses, to the real readers again.
         Assert.True(LaunchScene.ReadWarmUpDocument());
+        // The framework's reader passes the same paths: every token, the string value included.
+        Assert.Equal(15, LaunchScene.ReadWarmUpDocumentWithFrameworkReader());
     }
 }

@@ -9,7 +9,9 @@ internal static class GameLoaderConfigReader
     public static readonly ReadValue<GameLoaderConfig?> Read = ReadConfig;
 
     private static readonly ReadValue<GameLoaderConfig.AssetPackConfig> s_Pack = ReadPack;
-    private static readonly EnumNames s_PADTypes = new(typeof(GameLoaderConfig.PADType));
+    internal static readonly EnumNames s_PADTypes = new(
+        (nameof(GameLoaderConfig.PADType.InstallTime), (int)GameLoaderConfig.PADType.InstallTime),
+        (nameof(GameLoaderConfig.PADType.FastFollow), (int)GameLoaderConfig.PADType.FastFollow));
 
     private static GameLoaderConfig ReadConfig(ref AssetJsonTokenizer r)
     {

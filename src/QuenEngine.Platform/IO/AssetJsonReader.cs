@@ -242,18 +242,23 @@ public static class AssetJsonReader
         throw Decline();
     }
 
-    /// <summary>The names and values of an enum with an int underlying type, looked up once.</summary>
+    /// <summary>
+    /// The names and values of an enum with an int underlying type, listed by the reader (as
+    /// <c>(nameof(E.A), (int)E.A)</c>, so a pair cannot be wrong): looking them up by reflection
+    /// costs the first reader 3 to 5 ms. A member left out is only declined, and read by the
+    /// serializer.
+    /// </summary>
     public sealed class EnumNames
     {
         internal readonly string[] names;
         internal readonly int[] values;
 
-        public EnumNames(Type enumType)
+        public EnumNames(params (string name, int value)[] members)
         {
-            if (System.Enum.GetUnderlyingType(enumType) != typeof(int))
-                throw new ArgumentException(enumType + " is not an int enum", nameof(enumType));
-            names = System.Enum.GetNames(enumType);
-            values = (int[])System.Enum.GetValuesAsUnderlyingType(enumType);
+            names = new string[members.Length];
+            values = new int[members.Length];
+            for (int i = 0; i < members.Length; i++)
+                (names[i], values[i]) = members[i];
         }
     }
 }

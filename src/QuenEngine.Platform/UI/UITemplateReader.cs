@@ -17,11 +17,26 @@ internal static class UITemplateReader
     private static readonly ReadValue<ButtonData> s_Button = ReadButton;
     private static readonly ReadValue<CanvasData> s_Canvas = ReadCanvas;
 
-    private static readonly EnumNames s_ImageTypes = new(typeof(ImageType));
-    private static readonly EnumNames s_FillMethods = new(typeof(FillMethod));
-    private static readonly EnumNames s_FontStyles = new(typeof(FontStyle));
-    private static readonly EnumNames s_Anchors = new(typeof(TextAnchor));
-    private static readonly EnumNames s_EffectTypes = new(typeof(EffectType));
+    internal static readonly EnumNames s_ImageTypes = new(
+        (nameof(ImageType.Simple), (int)ImageType.Simple),
+        (nameof(ImageType.Sliced), (int)ImageType.Sliced),
+        (nameof(ImageType.Tiled), (int)ImageType.Tiled),
+        (nameof(ImageType.Filled), (int)ImageType.Filled));
+    internal static readonly EnumNames s_FillMethods = new(
+        (nameof(FillMethod.Horizontal), (int)FillMethod.Horizontal),
+        (nameof(FillMethod.Vertical), (int)FillMethod.Vertical));
+    internal static readonly EnumNames s_FontStyles = new(
+        (nameof(FontStyle.Normal), (int)FontStyle.Normal),
+        (nameof(FontStyle.Bold), (int)FontStyle.Bold),
+        (nameof(FontStyle.Italic), (int)FontStyle.Italic),
+        (nameof(FontStyle.BoldAndItalic), (int)FontStyle.BoldAndItalic));
+    internal static readonly EnumNames s_Anchors = new(
+        (nameof(TextAnchor.UpperLeft), (int)TextAnchor.UpperLeft), (nameof(TextAnchor.UpperCenter), (int)TextAnchor.UpperCenter), (nameof(TextAnchor.UpperRight), (int)TextAnchor.UpperRight),
+        (nameof(TextAnchor.MiddleLeft), (int)TextAnchor.MiddleLeft), (nameof(TextAnchor.MiddleCenter), (int)TextAnchor.MiddleCenter), (nameof(TextAnchor.MiddleRight), (int)TextAnchor.MiddleRight),
+        (nameof(TextAnchor.LowerLeft), (int)TextAnchor.LowerLeft), (nameof(TextAnchor.LowerCenter), (int)TextAnchor.LowerCenter), (nameof(TextAnchor.LowerRight), (int)TextAnchor.LowerRight));
+    internal static readonly EnumNames s_EffectTypes = new(
+        (nameof(EffectType.Shadow), (int)EffectType.Shadow),
+        (nameof(EffectType.Outline), (int)EffectType.Outline));
 
     private static UINodeData ReadNode(ref AssetJsonTokenizer r)
     {

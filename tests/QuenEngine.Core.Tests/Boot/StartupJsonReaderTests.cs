@@ -52,6 +52,35 @@ public class StartupJsonReaderTests
         Assert.Equal(JsonAsset.Serialize(reflected), JsonAsset.Serialize(mine));
     }
 
+    public static TheoryData<string, Type> EnumTables => new()
+    {
+        { "pad types", typeof(GameLoaderConfig.PADType) },
+        { "image types", typeof(ImageType) },
+        { "fill methods", typeof(FillMethod) },
+        { "font styles", typeof(QuenEngine.Platform.Text.FontStyle) },
+        { "text anchors", typeof(QuenEngine.Platform.Text.TextAnchor) },
+        { "effect types", typeof(EffectData).Assembly.GetType("QuenEngine.Platform.UI.EffectType", throwOnError: true)! },
+    };
+
+    [Theory]
+    [MemberData(nameof(EnumTables))]
+    public void Enum_tables_of_the_readers_list_every_member(string table, Type enumType)
+    {
+        // A member missing from a table would only send documents using it to the slow path, where
+        // no test would notice.
+        var names = table switch
+        {
+            "pad types" => GameLoaderConfigReader.s_PADTypes,
+            "image types" => UITemplateReader.s_ImageTypes,
+            "fill methods" => UITemplateReader.s_FillMethods,
+            "font styles" => UITemplateReader.s_FontStyles,
+            "text anchors" => UITemplateReader.s_Anchors,
+            _ => UITemplateReader.s_EffectTypes,
+        };
+        Assert.Equal(Enum.GetNames(enumType), names.names);
+        Assert.Equal((int[])Enum.GetValuesAsUnderlyingType(enumType), names.values);
+    }
+
     private static (T? asset, IReadOnlyList<string> errors) Read<T>(Func<T?> read)
     {
         using var cap = LogCapture.Start();
