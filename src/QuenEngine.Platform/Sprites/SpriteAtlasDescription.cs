@@ -53,28 +53,32 @@ public sealed class SpriteAtlasDescription
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < sprites.Length; i++)
         {
+            // Field paths are formatted only for a problem: every start checks every sprite twice.
             var s = sprites[i];
-            field = $"$.sprites[{i}]";
             if (s == null)
-                return "null entry";
-            field = $"$.sprites[{i}].name";
+                return Problem(out field, i, "", "null entry");
             if (string.IsNullOrEmpty(s.name))
-                return "missing sprite name";
+                return Problem(out field, i, ".name", "missing sprite name");
             if (s.name.Contains(SpriteAtlas.CloneSuffix, StringComparison.Ordinal))
-                return $"'{s.name}' carries the reserved suffix {SpriteAtlas.CloneSuffix}";
+                return Problem(out field, i, ".name", $"'{s.name}' carries the reserved suffix {SpriteAtlas.CloneSuffix}");
             if (!seen.Add(s.name))
-                return $"duplicate sprite name '{s.name}'";
-            field = $"$.sprites[{i}].rect";
+                return Problem(out field, i, ".name", $"duplicate sprite name '{s.name}'");
             var r = s.rect;
             if (r.width <= 0 || r.height <= 0)
-                return $"empty rectangle {r}";
+                return Problem(out field, i, ".rect", $"empty rectangle {r}");
             if (textureSize is { } size && (r.xMin < 0 || r.yMin < 0 || r.xMax > size.X || r.yMax > size.Y))
-                return $"rectangle {r} lies outside the {size.X} x {size.Y} texture";
-            field = $"$.sprites[{i}].border";
+                return Problem(out field, i, ".rect", $"rectangle {r} lies outside the {size.X} x {size.Y} texture");
             var b = s.border;
             if (b.X < 0 || b.Y < 0 || b.Z < 0 || b.W < 0 || b.X + b.Z > r.width || b.Y + b.W > r.height)
-                return $"border ({b.X}, {b.Y}, {b.Z}, {b.W}) does not fit the {r.width} x {r.height} sprite";
+                return Problem(out field, i, ".border", $"border ({b.X}, {b.Y}, {b.Z}, {b.W}) does not fit the {r.width} x {r.height} sprite");
         }
+        field = "$.sprites";
         return null;
+    }
+
+    private static string Problem(out string field, int sprite, string member, string problem)
+    {
+        field = $"$.sprites[{sprite}]{member}";
+        return problem;
     }
 }
