@@ -43,6 +43,25 @@ public class AssetBuilderTests : IClassFixture<BuiltAssets>
     }
 
     [Fact]
+    public void Every_directory_the_builder_writes_is_published_with_the_game()
+    {
+        // A generated directory missing from the host's publish list leaves a published game
+        // without it (the battle map once was).
+        string project = Path.Combine(AssetBuilderTemplateTests.RepoRoot(), "src", "QuenEngine.Desktop", "QuenEngine.Desktop.csproj");
+        var items = System.Xml.Linq.XDocument.Load(project).Descendants()
+            .Where(e => e.Name.LocalName is "_QuenGenerated" or "FileWrites")
+            .Select(e => (kind: e.Name.LocalName, include: (string?)e.Attribute("Include") ?? ""))
+            .ToList();
+        var dirs = m_Assets.files.Where(f => f.IndexOfAny(['/', '\\']) > 0).Select(f => f.Split('/', '\\')[0]).Distinct().ToList();
+        Assert.Contains(AssetBuilder.MapDirectory, dirs);
+        foreach (string dir in dirs)
+        {
+            foreach (string kind in new[] { "_QuenGenerated", "FileWrites" })
+                Assert.True(items.Any(i => i.kind == kind && i.include.Contains($"StreamingAssets/{dir}/*")), $"{dir} is not in {kind}");
+        }
+    }
+
+    [Fact]
     public void Building_twice_gives_the_same_bytes_and_leaves_unchanged_files_alone()
     {
         var first = m_Assets.files.ToDictionary(f => f, f => File.ReadAllBytes(m_Assets.PathOf(f)));
