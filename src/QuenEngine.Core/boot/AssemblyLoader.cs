@@ -132,28 +132,27 @@ public sealed class AssemblyLoader : Component
     /// A completion that arrives in a later frame runs outside the boot's guard: its errors are the
     /// engine's to report, but the boot is over and the player is told.
     /// </summary>
-    private Action<T> Guarded<T>(Action<T> callback) => arg =>
+    private Action<T> Guarded<T>(Action<T> callback) => arg => RunGuarded(() => callback(arg));
+
+    // Not through a tuple: code generic over a value type is compiled at run time, on the boot's path.
+    private Action<T1, T2> Guarded<T1, T2>(Action<T1, T2> callback) => (a, b) => RunGuarded(() => callback(a, b));
+
+    private void RunGuarded(Action callback)
     {
         if (m_InGuard)
         {
-            callback(arg);
+            callback();
             return;
         }
         try
         {
-            callback(arg);
+            callback();
         }
         catch
         {
             Stop();
             throw;
         }
-    };
-
-    private Action<T1, T2> Guarded<T1, T2>(Action<T1, T2> callback)
-    {
-        var one = Guarded<(T1, T2)>(args => callback(args.Item1, args.Item2));
-        return (a, b) => one((a, b));
     }
 
     private void DeleteHotUpdateAssemblyDirectory()
