@@ -5,6 +5,7 @@ using QuenEngine.Platform.IO;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Scene;
+using QuenEngine.Platform.Scripting;
 using QuenEngine.Platform.Sprites;
 using QuenEngine.Platform.Text;
 using QuenEngine.Platform.UI;
@@ -113,6 +114,7 @@ public sealed class LaunchScene : IDisposable
         m_TemplateTask = Task.Run(() => UITemplateLoader.Read(FileSystem.Combine(data, LaunchScreenPath)));
         m_AtlasTask = Task.Run(() => SpriteAtlas.Load(Path.Combine(data, HudAtlasPath), LoadTextureDeferred));
         m_FontTask = Task.Run(() => Font.gameFont);
+        _ = Task.Run(ScriptRuntime.PrepareLookup);
     }
 
     /// <summary>
