@@ -5,7 +5,6 @@ using QuenEngine.Platform.IO;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Scene;
-using QuenEngine.Platform.Scripting;
 using QuenEngine.Platform.Sprites;
 using QuenEngine.Platform.Text;
 using QuenEngine.Platform.UI;
@@ -120,7 +119,7 @@ public sealed class LaunchScene : IDisposable
         });
         m_AtlasTask = Task.Run(() => SpriteAtlas.Load(Path.Combine(data, HudAtlasPath), LoadTextureDeferred));
         m_FontTask = Task.Run(() => Font.gameFont);
-        _ = Task.Run(ScriptRuntime.PrepareLookup);
+        _ = Task.Run(AssemblyLoader.WarmUp);
     }
 
     /// <summary>

@@ -41,6 +41,19 @@ public sealed class AssemblyLoader : Component
 
     public static byte[]? GetDecryptAssemblyBytes(byte[]? data) => BexoXOREncrypt.Decrypt(data);
 
+    /// <summary>
+    /// Does the boot's first-use work that needs no file, for a thread that is idle while the launch
+    /// scene is read: the module key (an embedded resource) and the decoder's first run, the load
+    /// context's assembly, and the first lookup of a type by name. Each costs the boot 0.5 to 2 ms
+    /// on the main thread otherwise. Changes nothing the boot reads.
+    /// </summary>
+    public static void WarmUp()
+    {
+        GetDecryptAssemblyBytes(new byte[64]);
+        _ = System.Runtime.Loader.AssemblyLoadContext.Default;
+        ScriptRuntime.PrepareLookup();
+    }
+
     protected override void Awake()
     {
         Instance = this;
