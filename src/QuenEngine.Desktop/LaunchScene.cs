@@ -135,11 +135,11 @@ public sealed class LaunchScene : IDisposable
         Canvas.AddComponent<Canvas>().referenceResolution = ReferenceResolution;
         // The font is not waited for: it is the slowest reader and only drawing needs it. The view's
         // texts name it through a stand-in that CompleteTextures swaps for it before the first draw.
-        // What the view needs besides the template and the atlas is made while they are still being read.
-        var resolver = NewLaunchScreenResolver(out var standIn);
+        // The template is read before the atlas: what the view needs besides the atlas is made while it is still being read.
         var template = m_TemplateTask!.GetAwaiter().GetResult();
+        var resolver = template == null ? null : NewLaunchScreenResolver();
         var atlas = m_AtlasTask!.GetAwaiter().GetResult();
-        var viewRoot = template == null ? null : BuildLaunchScreen(template, resolver, standIn, atlas);
+        var viewRoot = template == null ? null : BuildLaunchScreen(template, resolver!, atlas);
         if (viewRoot != null)
         {
             viewRoot.SetParent(Canvas);
@@ -217,23 +217,22 @@ public sealed class LaunchScene : IDisposable
     }
 
     /// <summary>The launch screen's resolver, with the stand-in font the view's texts name until the game font is read.</summary>
-    private static UIAssetResolver NewLaunchScreenResolver(out Font standIn)
+    private UIAssetResolver NewLaunchScreenResolver()
     {
         var resolver = new UIAssetResolver(IOUtil.StreamingAssetsPath);
-        standIn = new Font(GameFontName);
+        var standIn = new Font(GameFontName);
+        m_PendingFont = standIn;
         resolver.AddFont(standIn);
         return resolver;
     }
 
-    private UINode? BuildLaunchScreen(UITemplate template, UIAssetResolver resolver, Font standIn, SpriteAtlas? atlas)
+    private UINode? BuildLaunchScreen(UITemplate template, UIAssetResolver resolver, SpriteAtlas? atlas)
     {
         if (atlas != null)
             resolver.AddAtlas(atlas);
-        // Only a view waits for the game font; without a template nothing needs it.
-        m_PendingFont = standIn;
         var viewRoot = UITemplateLoader.Build(template, new DeferredTextureResolver(resolver, this));
         if (viewRoot != null)
-            CollectStandInTexts(viewRoot, standIn);
+            CollectStandInTexts(viewRoot, m_PendingFont!);
         return viewRoot;
     }
 
