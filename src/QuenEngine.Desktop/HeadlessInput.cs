@@ -11,11 +11,7 @@ namespace QuenEngine.Desktop;
 /// </summary>
 internal sealed class HeadlessInput
 {
-    // A class, not a tuple: a list over a value type of ours is compiled at run time, and the
-    // host makes this list while it reads its options, before the launch readers start.
-    private sealed record Event(int frame, KeyCode key, Vector2? click);
-
-    private readonly List<Event> m_Events = new();
+    private readonly List<(int frame, KeyCode key, Vector2? click)> m_Events = new();
     private Vector2 m_Pointer;
 
     public bool IsEmpty => m_Events.Count == 0;
@@ -32,12 +28,12 @@ internal sealed class HeadlessInput
             if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
                 || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
                 return false;
-            m_Events.Add(new Event(frame, KeyCode.None, new Vector2(x, y)));
+            m_Events.Add((frame, KeyCode.None, new Vector2(x, y)));
             return true;
         }
         if (parts.Length != 2 || !Enum.TryParse(parts[1], ignoreCase: false, out KeyCode key) || key <= KeyCode.None || key >= KeyCode.Count)
             return false;
-        m_Events.Add(new Event(frame, key, null));
+        m_Events.Add((frame, key, null));
         return true;
     }
 
