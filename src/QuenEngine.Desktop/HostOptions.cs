@@ -182,12 +182,39 @@ public sealed class HostOptions
 
     private static int? PositiveInt(string? text, string message, out string? error)
     {
-        if (text != null && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+        if (text != null && TryParseDigits(text, out int n) && n > 0)
         {
             error = null;
             return n;
         }
         error = $"{message}, got '{text}'";
         return null;
+    }
+
+    /// <summary>
+    /// What int.TryParse accepts with <see cref="NumberStyles.None"/> and the invariant culture (ASCII
+    /// digits, trailing NULs allowed, nothing else) without touching culture data: the first use of
+    /// a culture loads ICU, about 5 ms on the main thread before the launch readers start.
+    /// </summary>
+    internal static bool TryParseDigits(string text, out int value)
+    {
+        value = 0;
+        int end = text.Length;
+        while (end > 0 && text[end - 1] == '\0')
+            end--;
+        if (end == 0)
+            return false;
+        long n = 0;
+        for (int i = 0; i < end; i++)
+        {
+            char c = text[i];
+            if (c is < '0' or > '9')
+                return false;
+            n = n * 10 + (c - '0');
+            if (n > int.MaxValue)
+                return false;
+        }
+        value = (int)n;
+        return true;
     }
 }

@@ -127,9 +127,16 @@ public sealed class LaunchScene : IDisposable
         // drawing needs their pixels (see CompleteTextures).
         string data = IOUtil.StreamingAssetsPath;
         m_ConfigTask = Task.Run(() => GameLoaderConfig.Load(FileSystem.Combine(data, GameLoaderConfig.s_GameLoaderConfigPath)));
-        m_TemplateTask = Task.Run(() => UITemplateLoader.Read(FileSystem.Combine(data, LaunchScreenPath)));
+        m_TemplateTask = Task.Run(() =>
+        {
+            var template = UITemplateLoader.Read(FileSystem.Combine(data, LaunchScreenPath));
+            if (template != null)
+                PrefetchTextures(template, data);
+            return template;
+        });
         m_AtlasTask = Task.Run(() => SpriteAtlas.Load(Path.Combine(data, HudAtlasPath), LoadTextureDeferred));
         m_FontTask = Task.Run(() => Font.gameFont);
+        _ = Task.Run(AssemblyLoader.WarmUp);
     }
 
     /// <summary>
@@ -145,7 +152,11 @@ public sealed class LaunchScene : IDisposable
         Canvas.AddComponent<Canvas>().referenceResolution = ReferenceResolution;
         // The font is not waited for: it is the slowest reader and only drawing needs it. The view's
         // texts name it through a stand-in that CompleteTextures swaps for it before the first draw.
-        var viewRoot = BuildLaunchScreen(m_TemplateTask!.GetAwaiter().GetResult(), m_AtlasTask!.GetAwaiter().GetResult());
+        // The template is read before the atlas: what the view needs besides the atlas is made while it is still being read.
+        var template = m_TemplateTask!.GetAwaiter().GetResult();
+        var resolver = template == null ? null : NewLaunchScreenResolver();
+        var atlas = m_AtlasTask!.GetAwaiter().GetResult();
+        var viewRoot = template == null ? null : BuildLaunchScreen(template, resolver!, atlas);
         if (viewRoot != null)
         {
             viewRoot.SetParent(Canvas);
@@ -222,21 +233,41 @@ public sealed class LaunchScene : IDisposable
         return pending.texture;
     }
 
-    private UINode? BuildLaunchScreen(UITemplate? template, SpriteAtlas? atlas)
+    /// <summary>The launch screen's resolver, with the stand-in font the view's texts name until the game font is read.</summary>
+    private UIAssetResolver NewLaunchScreenResolver()
     {
-        if (template == null)
-            return null;
         var resolver = new UIAssetResolver(IOUtil.StreamingAssetsPath);
-        if (atlas != null)
-            resolver.AddAtlas(atlas);
         var standIn = new Font(GameFontName);
         m_PendingFont = standIn;
         resolver.AddFont(standIn);
+        return resolver;
+    }
+
+    private UINode? BuildLaunchScreen(UITemplate template, UIAssetResolver resolver, SpriteAtlas? atlas)
+    {
+        if (atlas != null)
+            resolver.AddAtlas(atlas);
         var viewRoot = UITemplateLoader.Build(template, new DeferredTextureResolver(resolver, this));
         if (viewRoot != null)
-            CollectStandInTexts(viewRoot, standIn);
+            CollectStandInTexts(viewRoot, m_PendingFont!);
         return viewRoot;
     }
+
+    // Written by the template reader before its task completes, read by the build after it waited for that task.
+    private readonly Dictionary<string, Texture2D?> m_PrefetchedTextures = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts loading the template's textures on the reader's thread: reading the file and the PNG
+    /// header would otherwise happen in the build, on the main thread, after the last reader.
+    /// </summary>
+    private void PrefetchTextures(UITemplate template, string dataDirectory)
+    {
+        foreach (string path in template.TexturePaths())
+            m_PrefetchedTextures[path] = LoadTextureDeferred(Path.Combine(dataDirectory, path));
+    }
+
+    /// <summary>The texture loaded ahead for <paramref name="path"/>, once: a second request loads again, as without the prefetch.</summary>
+    private bool TakePrefetchedTexture(string path, out Texture2D? texture) => m_PrefetchedTextures.Remove(path, out texture);
 
     /// <summary>The name the game font goes by in templates.</summary>
     internal static readonly string GameFontName = Path.GetFileNameWithoutExtension(Font.GameFontFileName);
@@ -262,7 +293,8 @@ public sealed class LaunchScene : IDisposable
         {
             if (m_Loaded.TryGetValue(path, out var known))
                 return known;
-            var texture = scene.LoadTextureDeferred(Path.Combine(inner.dataDirectory, path));
+            if (!scene.TakePrefetchedTexture(path, out var texture))
+                texture = scene.LoadTextureDeferred(Path.Combine(inner.dataDirectory, path));
             if (texture != null)
             {
                 inner.AddTexture(path, texture);

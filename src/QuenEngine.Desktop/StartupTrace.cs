@@ -14,7 +14,11 @@ namespace QuenEngine.Desktop;
 internal static class StartupTrace
 {
     private static readonly bool s_Enabled = Environment.GetEnvironmentVariable("QUEN_STARTUP_TRACE") is { Length: > 0 };
-    private static readonly List<(string name, long micros)> s_Marks = new();
+    // Marks are objects, not tuples: a list over a value type is compiled at run time, and this one
+    // is made first thing in every start, traced or not.
+    private sealed record TraceMark(string name, long micros);
+
+    private static readonly List<TraceMark> s_Marks = new();
 
     public static void Start()
     {
@@ -38,7 +42,7 @@ internal static class StartupTrace
             return;
         long micros = (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
         lock (s_Marks)
-            s_Marks.Add((name, micros));
+            s_Marks.Add(new TraceMark(name, micros));
     }
 
     /// <summary>Writes the marks taken so far to stderr; the host calls it on its way out.</summary>
@@ -46,7 +50,7 @@ internal static class StartupTrace
     {
         if (!s_Enabled)
             return;
-        (string name, long micros)[] marks;
+        TraceMark[] marks;
         lock (s_Marks)
         {
             marks = s_Marks.ToArray();

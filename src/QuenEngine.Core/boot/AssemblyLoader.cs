@@ -41,6 +41,19 @@ public sealed class AssemblyLoader : Component
 
     public static byte[]? GetDecryptAssemblyBytes(byte[]? data) => BexoXOREncrypt.Decrypt(data);
 
+    /// <summary>
+    /// Does the boot's first-use work that needs no file, for a thread that is idle while the launch
+    /// scene is read: the module key (an embedded resource) and the decoder's first run, the load
+    /// context's assembly, and the first lookup of a type by name. Each costs the boot 0.5 to 2 ms
+    /// on the main thread otherwise. Changes nothing the boot reads.
+    /// </summary>
+    public static void WarmUp()
+    {
+        GetDecryptAssemblyBytes(new byte[64]);
+        _ = System.Runtime.Loader.AssemblyLoadContext.Default;
+        ScriptRuntime.PrepareLookup();
+    }
+
     protected override void Awake()
     {
         Instance = this;
@@ -132,28 +145,27 @@ public sealed class AssemblyLoader : Component
     /// A completion that arrives in a later frame runs outside the boot's guard: its errors are the
     /// engine's to report, but the boot is over and the player is told.
     /// </summary>
-    private Action<T> Guarded<T>(Action<T> callback) => arg =>
+    private Action<T> Guarded<T>(Action<T> callback) => arg => RunGuarded(() => callback(arg));
+
+    // Not through a tuple: code generic over a value type is compiled at run time, on the boot's path.
+    private Action<T1, T2> Guarded<T1, T2>(Action<T1, T2> callback) => (a, b) => RunGuarded(() => callback(a, b));
+
+    private void RunGuarded(Action callback)
     {
         if (m_InGuard)
         {
-            callback(arg);
+            callback();
             return;
         }
         try
         {
-            callback(arg);
+            callback();
         }
         catch
         {
             Stop();
             throw;
         }
-    };
-
-    private Action<T1, T2> Guarded<T1, T2>(Action<T1, T2> callback)
-    {
-        var one = Guarded<(T1, T2)>(args => callback(args.Item1, args.Item2));
-        return (a, b) => one((a, b));
     }
 
     private void DeleteHotUpdateAssemblyDirectory()

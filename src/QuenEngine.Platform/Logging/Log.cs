@@ -36,6 +36,19 @@ public static class Log
         {
             _ = Console.Out;
             _ = Console.Error;
+            // The first line's own first-use costs, which would fall on whichever reader logs first:
+            // formatting with the invariant culture, and the console stream's first write (it sets
+            // the terminal up), here writing nothing.
+            _ = Format("{0} {1}", [0, string.Empty]);
+            try
+            {
+                using var stdout = Console.OpenStandardOutput();
+                stdout.Write(ReadOnlySpan<byte>.Empty);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // Only a warm-up: a console that cannot be written shows at the first real line.
+            }
         })
         { IsBackground = true, Name = "Console set-up" }.Start();
     }

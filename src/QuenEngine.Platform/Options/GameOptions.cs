@@ -20,7 +20,9 @@ public static class GameOptions
     /// <summary>Host: the options to pass on.</summary>
     public static void SetArguments(IEnumerable<string> args)
     {
-        s_Arguments = args.ToArray();
+        // Not Enumerable.ToArray: the host calls this before its launch readers start, and loading
+        // System.Linq would delay them.
+        s_Arguments = new List<string>(args).ToArray();
         rejection = null;
     }
 

@@ -48,7 +48,9 @@ public struct LayerMask
     private static string[] BuildNames()
     {
         var names = new string[LayerCount];
-        Array.Fill(names, string.Empty);
+        // A loop, not Array.Fill: its vectorised code is compiled at run time, on the way to the first camera.
+        for (int i = 0; i < names.Length; i++)
+            names[i] = string.Empty;
         names[0] = "Default";
         names[5] = "UI";
         names[8] = "Map";

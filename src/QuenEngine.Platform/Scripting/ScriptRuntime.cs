@@ -81,6 +81,13 @@ public static class ScriptRuntime
         }
     }
 
+    /// <summary>
+    /// Looks a type up by name once, so that the first <see cref="FindType"/> does not pay for it:
+    /// the name parser's vectorised searches are compiled at run time. For a thread that is idle
+    /// while the boot reads its module; nothing is kept.
+    /// </summary>
+    public static void PrepareLookup() => _ = FindType(typeof(ScriptRuntime).Assembly, typeof(ScriptRuntime).FullName!);
+
     /// <summary>A public method of a type by name, or null.</summary>
     public static MethodInfo? FindMethod(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance);

@@ -18,7 +18,8 @@ public sealed class SpriteAtlas : EngineObject
     public SpriteAtlas(string name, IEnumerable<Sprite> sprites)
     {
         this.name = name;
-        m_Sprites = sprites.ToArray();
+        // Without System.Linq: an atlas is read on the way to the launch screen, where loading it costs.
+        m_Sprites = new List<Sprite>(sprites).ToArray();
         for (int i = m_Sprites.Length - 1; i >= 0; i--)
             m_IndexByName[m_Sprites[i].name] = i;
     }
@@ -76,7 +77,9 @@ public sealed class SpriteAtlas : EngineObject
         // Packed sprites sit side by side: wrapping would bleed neighbours into edges.
         texture.wrapMode = TextureWrapMode.Clamp;
         string atlasName = string.IsNullOrEmpty(description.name) ? Path.GetFileNameWithoutExtension(descriptionPath) : description.name;
-        var sprites = description.sprites!.Select(s => new Sprite(s.name!, texture, s.rect, s.border, s.pivot));
+        var sprites = new List<Sprite>(description.sprites!.Length);
+        foreach (var s in description.sprites!)
+            sprites.Add(new Sprite(s.name!, texture, s.rect, s.border, s.pivot));
         var atlas = new SpriteAtlas(atlasName, sprites);
         Log.InfoFormat("[SpriteAtlas](Load){0}: {1} sprites in {2} x {3}", descriptionPath, atlas.spriteCount, texture.width, texture.height);
         return atlas;

@@ -272,6 +272,46 @@ public class UITemplateTests
         }
     }
 
+    /// <summary>Answers every texture path with a texture and notes the paths asked for, in order.</summary>
+    private sealed class RecordingResolver(UIAssetResolver inner) : IUIAssetResolver
+    {
+        public readonly List<string> asked = new();
+
+        public Sprite? GetSprite(string name) => inner.GetSprite(name);
+
+        public Texture2D? GetTexture(string path)
+        {
+            asked.Add(path);
+            return new Texture2D(2, 2) { name = Path.GetFileNameWithoutExtension(path) };
+        }
+
+        public Font? GetFont(string name) => inner.GetFont(name);
+
+        public string? GetTexturePath(Texture2D texture) => inner.GetTexturePath(texture);
+    }
+
+    [Fact]
+    public void Texture_paths_are_those_a_build_asks_for_each_once_in_its_order()
+    {
+        var resolver = Resolver();
+        string path = Path.Combine(resolver.dataDirectory, "textured.json");
+        File.WriteAllText(path, """
+            { "name": "Root", "rawImage": { "texture": "textures/back.png" }, "children": [
+                { "name": "A", "image": { "sprite": "icon_archer" }, "children": [
+                    { "name": "A1", "image": { "texture": "textures/deep.png" } } ] },
+                { "name": "B", "image": { "texture": "textures/back.png" } },
+                { "name": "C", "text": { "font": "DejaVuSans", "text": "x" } },
+                { "name": "D", "rawImage": { "texture": "textures/last.png" } } ] }
+            """);
+        var template = UITemplateLoader.Read(path);
+        Assert.NotNull(template);
+        var recording = new RecordingResolver(resolver);
+        Assert.NotNull(UITemplateLoader.Build(template, recording));
+
+        Assert.Equal(["textures/back.png", "textures/deep.png", "textures/back.png", "textures/last.png"], recording.asked);
+        Assert.Equal(recording.asked.Distinct(), template.TexturePaths());
+    }
+
     [Fact]
     public void Resolver_loads_textures_once_from_the_data_directory_and_names_them_back()
     {
