@@ -68,14 +68,9 @@ public static class TokenAgreement
     {
         refusal = null;
         var tokens = new List<string>();
-        var options = new JsonReaderOptions
-        {
-            CommentHandling = (syntax & AssetJsonSyntax.Comments) != 0 ? JsonCommentHandling.Skip : JsonCommentHandling.Disallow,
-            AllowTrailingCommas = (syntax & AssetJsonSyntax.TrailingCommas) != 0,
-        };
         try
         {
-            var r = new Utf8JsonReader(json, options);
+            var r = new Utf8JsonReader(json, AssetJsonReader.FrameworkOptions(syntax));
             while (r.Read())
             {
                 string token = r.TokenType.ToString();

@@ -82,7 +82,7 @@ public sealed class LaunchScene : IDisposable
     /// <summary>Reads the warm-up document with the framework's reader; the number of tokens read.</summary>
     internal static int ReadWarmUpDocumentWithFrameworkReader()
     {
-        var reader = new Utf8JsonReader(WarmUpDocument, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var reader = new Utf8JsonReader(WarmUpDocument, AssetJsonReader.FrameworkOptions(AssetJsonReader.AssetOptions));
         int tokens = 0;
         while (reader.Read())
         {

@@ -17,6 +17,16 @@ public static class AssetJsonReader
     /// <summary>The token settings of <see cref="JsonAsset.Options"/>.</summary>
     public const AssetJsonSyntax AssetOptions = AssetJsonSyntax.Comments | AssetJsonSyntax.TrailingCommas;
 
+    /// <summary>
+    /// The framework reader's settings for the same syntax: what the start-up reader is checked
+    /// against, and what the warm-up runs the framework reader with.
+    /// </summary>
+    public static System.Text.Json.JsonReaderOptions FrameworkOptions(AssetJsonSyntax syntax) => new()
+    {
+        CommentHandling = (syntax & AssetJsonSyntax.Comments) != 0 ? System.Text.Json.JsonCommentHandling.Skip : System.Text.Json.JsonCommentHandling.Disallow,
+        AllowTrailingCommas = (syntax & AssetJsonSyntax.TrailingCommas) != 0,
+    };
+
     /// <summary>Reads the value the reader stands on (its first token); throws <see cref="Decline"/> for anything it does not take.</summary>
     public delegate T ReadValue<T>(ref AssetJsonTokenizer reader);
 

@@ -467,7 +467,7 @@ public ref struct AssetJsonTokenizer
     }
 
     /// <summary>The UTF-8 bytes of a string whose escapes were checked when it was read.</summary>
-    private static byte[] Unescape(ReadOnlySpan<byte> raw)
+    private static ReadOnlySpan<byte> Unescape(ReadOnlySpan<byte> raw)
     {
         var bytes = new byte[raw.Length];
         int n = 0;
@@ -508,7 +508,7 @@ public ref struct AssetJsonTokenizer
                 default: bytes[n++] = e; break;
             }
         }
-        return bytes.AsSpan(0, n).ToArray();
+        return bytes.AsSpan(0, n);
     }
 
     private void SkipWhiteSpace()

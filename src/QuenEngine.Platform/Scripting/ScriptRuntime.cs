@@ -126,7 +126,6 @@ public static class ScriptRuntime
 
     private sealed class ModuleLoadContext(string name, bool collectible) : AssemblyLoadContext(name, collectible)
     {
-
         // Returning null defers to the default context, where the engine assemblies live.
         protected override Assembly? Load(AssemblyName assemblyName) => null;
     }
