@@ -54,14 +54,9 @@ public static class HostProgram
             scene.Prepare();
         }
 
-        try
-        {
-            Log.OpenFile(Path.Combine(Application.persistentDataPath, "Logs", "QuenEngine.log"));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"warning: no log file under {Application.persistentDataPath}: {e.Message}");
-        }
+        string persistent = Application.persistentDataPath;
+        Log.OpenFileInBackground(Path.Combine(persistent, "Logs", "QuenEngine.log"),
+            e => Console.Error.WriteLine($"warning: no log file under {persistent}: {e.Message}"));
 
         try
         {

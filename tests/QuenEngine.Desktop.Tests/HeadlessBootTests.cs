@@ -73,6 +73,18 @@ public class HeadlessBootTests
     }
 
     [Fact]
+    public void A_log_file_that_cannot_be_made_is_a_warning_and_the_game_still_starts()
+    {
+        // The log file opens beside the boot; where it cannot, the player still gets the game.
+        string data = HostProcess.TempDir("data");
+        File.WriteAllText(Path.Combine(data, "Logs"), "a file where the log directory would go");
+        var run = HostProcess.Run(HostProcess.BuiltHostDll, "--headless", "--frames", "3", "--persistent-dir", data);
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.Contains(Started, run.Stdout);
+        Assert.Single(run.Stderr.Split('\n'), l => l.StartsWith("warning: no log file under " + data + ": "));
+    }
+
+    [Fact]
     public void A_new_build_is_an_update_that_clears_stale_modules()
     {
         string host = HostProcess.CopyBuild();

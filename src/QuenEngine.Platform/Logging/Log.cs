@@ -13,6 +13,7 @@ public static class Log
     // Read outside the lock by writers, held list first (see Write).
     private static volatile StreamWriter? s_File;
     private static volatile List<string>? s_Held;
+    private static Thread? s_Opener;
     private static readonly AsyncLocal<LogCapture?> s_Capture = new();
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
@@ -65,30 +66,78 @@ public static class Log
     }
 
     /// <summary>Starts appending log lines to a file; the directory is created when missing.</summary>
-    public static void OpenFile(string path)
+    public static void OpenFile(string path) => Install(CreateFile(path), path);
+
+    /// <summary>
+    /// As <see cref="OpenFile"/>, on a thread of its own: creating the directory and the file is
+    /// the process's first file write, which costs a host several milliseconds on the way to its
+    /// first frame. Lines logged meanwhile are held (<see cref="HoldFileLines"/>) and written first.
+    /// <paramref name="failed"/> is told, on that thread, when the file cannot be opened; the held
+    /// lines are then dropped. <see cref="CloseFile"/> waits for the opening.
+    /// </summary>
+    public static void OpenFileInBackground(string path, Action<Exception> failed)
     {
-        lock (s_FileLock)
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(failed);
+        HoldFileLines();
+        var opener = new Thread(() =>
         {
-            var held = s_Held;
-            StreamWriter file;
             try
             {
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir))
-                    Directory.CreateDirectory(dir);
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-                {
-                    AutoFlush = true,
-                };
+                OpenFile(path);
             }
-            catch
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failed(e);
+            }
+        })
+        { IsBackground = true, Name = "Log file" };
+        lock (s_FileLock)
+            s_Opener = opener;
+        opener.Start();
+    }
+
+    /// <summary>Waits until a file opening started in the background has finished (opened or failed).</summary>
+    public static void WaitForFile()
+    {
+        Thread? opener;
+        lock (s_FileLock)
+            opener = s_Opener;
+        if (opener != null && opener != Thread.CurrentThread)
+            opener.Join();
+    }
+
+    private static StreamWriter CreateFile(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            return new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            {
+                AutoFlush = true,
+            };
+        }
+        catch
+        {
+            lock (s_FileLock)
             {
                 s_File?.Dispose();
                 s_File = null;
                 s_Held = null;
                 FilePath = null;
-                throw;
             }
+            throw;
+        }
+    }
+
+    // The file is made outside the lock, so lines logged while it is created are held, not blocked.
+    private static void Install(StreamWriter file, string path)
+    {
+        lock (s_FileLock)
+        {
+            var held = s_Held;
             if (held != null)
             {
                 foreach (string line in held)
@@ -104,8 +153,10 @@ public static class Log
 
     public static void CloseFile()
     {
+        WaitForFile();
         lock (s_FileLock)
         {
+            s_Opener = null;
             s_Held = null;
             s_File?.Dispose();
             s_File = null;

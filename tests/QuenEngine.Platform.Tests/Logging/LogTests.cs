@@ -108,6 +108,67 @@ public class LogTests
     }
 
     [Fact]
+    public void A_file_opened_in_the_background_gets_every_line_in_order_and_closing_waits_for_it()
+    {
+        string path = Path.Combine(PlatformTestState.NewTempDir(), "Logs", "game.log");
+        const int Count = 500;
+        var failures = new List<Exception>();
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            Log.Info("background: before");
+            Log.OpenFileInBackground(path, failures.Add);
+            // Logged while the opening may still be under way: held, then written first.
+            for (int i = 0; i < Count; i++)
+                Log.Info("background: " + i);
+            Log.WaitForFile();
+            Assert.Equal(path, Log.FilePath);
+            Log.Error("background: after");
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.ConsoleEnabled = console;
+        }
+        Assert.Empty(failures);
+        // The line before the call is not held (no hold was asked for then), the rest all arrive.
+        var expected = Enumerable.Range(0, Count).Select(i => "[I] background: " + i).Append("[E] background: after");
+        Assert.Equal(expected, FileLines(path, "background: "));
+    }
+
+    [Fact]
+    public void A_background_open_that_fails_reports_once_and_drops_what_it_held()
+    {
+        string dir = PlatformTestState.NewTempDir();
+        string blocker = Path.Combine(dir, "blocker");
+        File.WriteAllText(blocker, "a file where the log directory would go");
+        var failures = new List<Exception>();
+        Log.OpenFileInBackground(Path.Combine(blocker, "Logs", "game.log"), e =>
+        {
+            lock (failures)
+                failures.Add(e);
+        });
+        Log.Info("failed open: held");
+        Log.WaitForFile();
+        Assert.IsAssignableFrom<IOException>(Assert.Single(failures));
+        Assert.Null(Log.FilePath);
+
+        // Nothing held survives the failure into a file opened later.
+        string good = Path.Combine(dir, "Logs", "game.log");
+        Log.OpenFile(good);
+        try
+        {
+            Log.Info("failed open: later");
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        Assert.Equal(new[] { "[I] failed open: later" }, FileLines(good, "failed open: "));
+    }
+
+    [Fact]
     public void Held_lines_are_dropped_when_the_file_is_closed_before_it_opened()
     {
         string path = Path.Combine(PlatformTestState.NewTempDir(), "Logs", "game.log");
