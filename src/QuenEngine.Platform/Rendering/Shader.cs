@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Scene;
 
@@ -19,9 +18,11 @@ public sealed class Shader : EngineObject
     private static readonly Dictionary<string, Shader> s_Known = new(StringComparer.Ordinal);
 
     // Property ids are handed out from static initialisers, which may run on any thread, and
-    // never change afterwards; a concurrent map keeps that safe without callers caring.
-    private static readonly ConcurrentDictionary<string, int> s_PropertyIds = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<int, string> s_PropertyNames = new();
+    // never change afterwards, so the maps are locked. Plain maps rather than concurrent ones:
+    // their code comes precompiled with the runtime, and these are made on the way to the boot.
+    private static readonly object s_PropertyLock = new();
+    private static readonly Dictionary<string, int> s_PropertyIds = new(StringComparer.Ordinal);
+    private static readonly Dictionary<int, string> s_PropertyNames = new();
     private static int s_LastPropertyId;
 
     static Shader()
@@ -64,14 +65,22 @@ public sealed class Shader : EngineObject
     public static int PropertyToID(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return s_PropertyIds.GetOrAdd(name, static n =>
+        lock (s_PropertyLock)
         {
-            int id = Interlocked.Increment(ref s_LastPropertyId);
-            s_PropertyNames[id] = n;
+            if (!s_PropertyIds.TryGetValue(name, out int id))
+            {
+                id = ++s_LastPropertyId;
+                s_PropertyIds.Add(name, id);
+                s_PropertyNames.Add(id, name);
+            }
             return id;
-        });
+        }
     }
 
     /// <summary>The name behind a property id, or null for an id never handed out.</summary>
-    public static string? PropertyIDToName(int id) => s_PropertyNames.TryGetValue(id, out var n) ? n : null;
+    public static string? PropertyIDToName(int id)
+    {
+        lock (s_PropertyLock)
+            return s_PropertyNames.TryGetValue(id, out var n) ? n : null;
+    }
 }

@@ -32,13 +32,16 @@ public sealed class Font : EngineObject
 
     private readonly FontFace? m_Regular, m_Bold;
     private readonly int m_MaxAtlasSize;
-    private readonly Dictionary<GlyphKey, GlyphSlot> m_Glyphs = new();
-    private readonly List<PendingGlyph> m_Pending = new();
-    private readonly HashSet<GlyphKey> m_PendingKeys = new();
+    // Made by the loading constructor only: a placeholder is made while the game font is still
+    // being read, and building these (generic code compiled at run time) would hold up that thread.
+    // The members a placeholder can reach check for them (glyphCount, GetCharacterInfo, destroying it).
+    private readonly Dictionary<GlyphKey, GlyphSlot> m_Glyphs = null!;
+    private readonly List<PendingGlyph> m_Pending = null!;
+    private readonly HashSet<GlyphKey> m_PendingKeys = null!;
     private readonly Material? m_OwnMaterial;
     private ShelfPacker? m_Packer;
     private Texture2D? m_Atlas;
-    private Color32[] m_Block = Array.Empty<Color32>();
+    private Color32[]? m_Block;
 
     /// <summary>A font handle without glyphs (a placeholder a scene refers to); it rasterises nothing.</summary>
     public Font(string name) => this.name = name;
@@ -50,6 +53,9 @@ public sealed class Font : EngineObject
         m_Bold = bold;
         fontSize = settings.fontSize;
         m_MaxAtlasSize = settings.maxAtlasSize;
+        m_Glyphs = new();
+        m_Pending = new();
+        m_PendingKeys = new();
         m_Packer = new ShelfPacker(settings.atlasSize, settings.atlasSize);
         m_Atlas = NewAtlas(settings.atlasSize, settings.atlasSize);
         m_Atlas.Apply();
@@ -77,7 +83,7 @@ public sealed class Font : EngineObject
     public int fontSize { get; } = 16;
 
     /// <summary>Glyph records held, over all sizes and styles.</summary>
-    public int glyphCount => m_Glyphs.Count;
+    public int glyphCount => m_Glyphs?.Count ?? 0;
 
     /// <summary>Ascent at <see cref="fontSize"/>.</summary>
     public int ascent => GetLineMetrics(0).ascent;
@@ -203,7 +209,7 @@ public sealed class Font : EngineObject
     /// </summary>
     public bool GetCharacterInfo(char ch, out CharacterInfo info, int size = 0, FontStyle style = FontStyle.Normal)
     {
-        if (m_Glyphs.TryGetValue(new GlyphKey(ch, size == 0 ? fontSize : size, style), out var slot))
+        if (m_Glyphs != null && m_Glyphs.TryGetValue(new GlyphKey(ch, size == 0 ? fontSize : size, style), out var slot))
         {
             info = slot.info;
             return true;
@@ -242,7 +248,7 @@ public sealed class Font : EngineObject
             GameObject.Destroy(m_OwnMaterial);
         m_Atlas = null;
         m_Packer = null;
-        m_Glyphs.Clear();
+        m_Glyphs?.Clear();
     }
 
     private static byte[]? ReadFile(string path)
@@ -518,8 +524,8 @@ public sealed class Font : EngineObject
 
     private Span<Color32> Block(int count)
     {
-        if (m_Block.Length < count)
-            m_Block = new Color32[Math.Max(count, m_Block.Length * 2)];
+        if (m_Block == null || m_Block.Length < count)
+            m_Block = new Color32[Math.Max(count, (m_Block?.Length ?? 0) * 2)];
         return m_Block.AsSpan(0, count);
     }
 

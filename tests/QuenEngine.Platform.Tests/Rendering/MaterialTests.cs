@@ -57,6 +57,29 @@ public class ShaderTests
         Assert.Equal("_HUDTex", Shader.PropertyIDToName(hudTex));
         Assert.Null(Shader.PropertyIDToName(int.MinValue));
     }
+
+    [Fact]
+    public void Names_asked_for_at_once_from_many_threads_get_one_id_each()
+    {
+        // Static initialisers ask for ids from whichever thread loads them first.
+        string run = Guid.NewGuid().ToString("N");
+        var names = Enumerable.Range(0, 64).Select(i => $"_Race{run}_{i}").ToArray();
+        var seen = new int[8][];
+        Parallel.For(0, seen.Length, new ParallelOptions { MaxDegreeOfParallelism = seen.Length }, t =>
+        {
+            // Each thread walks the names from another starting point, so first requests collide.
+            seen[t] = names.Select((_, i) => Shader.PropertyToID(names[(i + t * 8) % names.Length])).ToArray();
+        });
+
+        var ids = names.Select(Shader.PropertyToID).ToArray();
+        Assert.Equal(names.Length, ids.Distinct().Count());
+        for (int t = 0; t < seen.Length; t++)
+        {
+            for (int i = 0; i < names.Length; i++)
+                Assert.Equal(ids[(i + t * 8) % names.Length], seen[t][i]);
+        }
+        Assert.Equal(names, ids.Select(Shader.PropertyIDToName));
+    }
 }
 
 public class MaterialTests

@@ -189,5 +189,11 @@ public class FontLoadTests
         Assert.False(placeholder.GetCharacterInfo('a', out _));
         Assert.False(placeholder.dynamic);
         Assert.Equal(default, placeholder.GetLineMetrics(12));
+        // A placeholder keeps no glyph tables at all; what it can be asked still answers, and it can go.
+        Assert.Equal(0, placeholder.glyphCount);
+        Assert.Equal(0, placeholder.MeasureAdvance('a', 12, FontStyle.Normal));
+        QuenEngine.Platform.Scene.GameObject.Destroy(placeholder);
+        Assert.True(placeholder.IsDestroyed);
+        Assert.Equal(0, placeholder.glyphCount);
     }
 }
