@@ -11,12 +11,14 @@ namespace QuenEngine.Desktop;
 /// </summary>
 internal sealed class HeadlessInput
 {
-    // Made with the first event: every start builds the options, few have events, and a list of
-    // tuples is code compiled at run time.
-    private List<(int frame, KeyCode key, Vector2? click)>? m_Events;
+    // Events are objects, not tuples: a list over a value type is compiled at run time, and every
+    // start makes this list with its options.
+    private sealed record FeedEvent(int frame, KeyCode key, Vector2? click);
+
+    private readonly List<FeedEvent> m_Events = new();
     private Vector2 m_Pointer;
 
-    public bool IsEmpty => m_Events is not { Count: > 0 };
+    public bool IsEmpty => m_Events.Count == 0;
 
     /// <summary>Adds one event; false when <paramref name="text"/> is not one.</summary>
     public bool Add(string text)
@@ -30,12 +32,12 @@ internal sealed class HeadlessInput
             if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
                 || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
                 return false;
-            (m_Events ??= new()).Add((frame, KeyCode.None, new Vector2(x, y)));
+            m_Events.Add(new FeedEvent(frame, KeyCode.None, new Vector2(x, y)));
             return true;
         }
         if (parts.Length != 2 || !Enum.TryParse(parts[1], ignoreCase: false, out KeyCode key) || key <= KeyCode.None || key >= KeyCode.Count)
             return false;
-        (m_Events ??= new()).Add((frame, key, null));
+        m_Events.Add(new FeedEvent(frame, key, null));
         return true;
     }
 
@@ -46,20 +48,17 @@ internal sealed class HeadlessInput
         for (var k = KeyCode.None + 1; k < KeyCode.Count; k++)
             ScriptInput.SetKey(k, false);
         bool button = false;
-        if (m_Events != null)
+        foreach (var (at, key, click) in m_Events)
         {
-            foreach (var (at, key, click) in m_Events)
+            if (at != frame)
+                continue;
+            if (click is { } p)
             {
-                if (at != frame)
-                    continue;
-                if (click is { } p)
-                {
-                    m_Pointer = new Vector2(p.X, height - p.Y);
-                    button = true;
-                }
-                else
-                    ScriptInput.SetKey(key, true);
+                m_Pointer = new Vector2(p.X, height - p.Y);
+                button = true;
             }
+            else
+                ScriptInput.SetKey(key, true);
         }
         ScriptInput.SetMouseButton(0, button);
         ScriptInput.SetPointer(m_Pointer, Vector2.Zero, present: true);
