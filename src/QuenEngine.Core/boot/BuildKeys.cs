@@ -1,4 +1,5 @@
 using System.Reflection;
+using QuenEngine.Platform.IO;
 
 namespace QuenEngine.Core;
 
@@ -52,7 +53,7 @@ internal static class BuildKeys
         {
             if (char.IsWhiteSpace(c))
                 continue;
-            int digit = HexDigit(c);
+            int digit = Hex.DigitValue(c);
             if (digit < 0)
                 throw new InvalidDataException($"{what}: not a hex string.");
             if (high < 0)
@@ -65,12 +66,4 @@ internal static class BuildKeys
         }
         return bytes;
     }
-
-    private static int HexDigit(char c) => c switch
-    {
-        >= '0' and <= '9' => c - '0',
-        >= 'a' and <= 'f' => c - 'a' + 10,
-        >= 'A' and <= 'F' => c - 'A' + 10,
-        _ => -1,
-    };
 }

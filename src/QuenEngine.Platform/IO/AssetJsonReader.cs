@@ -6,9 +6,10 @@ namespace QuenEngine.Platform.IO;
 /// Building blocks for hand-written readers of the assets read at every start. The generic
 /// serializer spends far more time compiling itself at first use than reading these small files,
 /// so the start-up assets have readers of their own, on a token reader of their own
-/// (<see cref="AssetJsonTokenizer"/>), that take only well-formed documents in the plainest form. Anything else (a fault, an unusual but valid spelling) they decline, and the
-/// caller reads the document again with the serializer: values and error lines then come from one
-/// place and cannot drift. A reader must therefore never accept what the serializer rejects, nor
+/// (<see cref="AssetJsonTokenizer"/>), that take only well-formed documents in the plainest form.
+/// Anything else (a fault, an unusual but valid spelling) they decline, and the caller reads the
+/// document again with the serializer: values and error lines then come from one place and cannot
+/// drift. A reader must therefore never accept what the serializer rejects, nor
 /// read a value differently; the tests compare both on a table of documents and the fuzzer on
 /// mutated ones.
 /// </summary>

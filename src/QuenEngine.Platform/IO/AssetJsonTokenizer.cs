@@ -452,13 +452,7 @@ public ref struct AssetJsonTokenizer
         value = 0;
         foreach (byte b in hex)
         {
-            int d = b switch
-            {
-                >= (byte)'0' and <= (byte)'9' => b - '0',
-                >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
-                >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
-                _ => -1,
-            };
+            int d = Hex.DigitValue(b);
             if (d < 0)
                 return false;
             value = value * 16 + d;
