@@ -41,8 +41,9 @@ bare_pub="$out/bare-published/Bare"
 
 if [[ $build == 1 ]]; then
   mkdir -p "$bare_src"
-  # The bare program: the same runtime and build kinds, nothing else. It lives outside src/ so the
-  # repository's build settings do not reach it.
+  # The bare program: the same runtime and build kinds, nothing else (published like the host:
+  # self-contained, one composite precompiled image). It lives outside src/ so the repository's
+  # build settings do not reach it.
   cat > "$bare_src/Bare.csproj" <<'XML'
 <Project Sdk="Microsoft.NET.Sdk">
   <PropertyGroup>
@@ -52,8 +53,9 @@ if [[ $build == 1 ]]; then
   </PropertyGroup>
   <PropertyGroup Condition="'$(_IsPublishing)' == 'true'">
     <RuntimeIdentifier Condition="'$(RuntimeIdentifier)' == ''">$(NETCoreSdkRuntimeIdentifier)</RuntimeIdentifier>
-    <SelfContained>false</SelfContained>
+    <SelfContained>true</SelfContained>
     <PublishReadyToRun>true</PublishReadyToRun>
+    <PublishReadyToRunComposite>true</PublishReadyToRunComposite>
   </PropertyGroup>
 </Project>
 XML
@@ -65,6 +67,8 @@ CS
   echo '<Project />' > "$out/Directory.Build.props"
   echo '<Project />' > "$out/Directory.Build.targets"
   dotnet build -c Release "$repo/src/QuenEngine.Desktop" -v q -nologo
+  # Fresh folders: files of an earlier publish of another kind would stay beside the new ones.
+  rm -rf "$out/host-published" "$out/bare-published"
   dotnet publish -c Release "$repo/src/QuenEngine.Desktop" -o "$out/host-published" -v q -nologo
   dotnet build -c Release "$bare_src/Bare.csproj" -v q -nologo
   dotnet publish -c Release "$bare_src/Bare.csproj" -o "$out/bare-published" -v q -nologo
