@@ -28,7 +28,9 @@ public static class ScriptRuntime
     /// Loads a module that is never dropped (the packaged game module). The runtime compiles code
     /// of collectible modules fully optimised on first call, and that of resident ones quickly
     /// first and optimised once it runs often, so a resident module reaches its entry sooner.
-    /// <see cref="Unload"/> leaves it in place. Errors as for <see cref="Load(byte[])"/>.
+    /// Where the platform allows, the image is mapped from a sealed in-memory file, so that code the
+    /// image carries precompiled runs as it is. <see cref="Unload"/> leaves it in place. Errors as
+    /// for <see cref="Load(byte[])"/>.
     /// </summary>
     public static Assembly LoadResident(byte[]? image) => Load(Resident, image);
 
@@ -38,9 +40,23 @@ public static class ScriptRuntime
             throw new ArgumentNullException(nameof(image), "Script module image is missing.");
         if (image.Length == 0)
             throw new BadImageFormatException("Script module image is empty.");
-        using var stream = new MemoryStream(image, writable: false);
         try
         {
+            // Collectible modules stay on bytes: the file would outlive an unloaded context.
+            if (!context.IsCollectible && SealedModuleImage.TryCreate(image) is var (fd, path))
+            {
+                try
+                {
+                    // The file stays open for the life of the process, so its path keeps naming it.
+                    return context.LoadFromAssemblyPath(path);
+                }
+                catch
+                {
+                    SealedModuleImage.Release(fd);
+                    throw;
+                }
+            }
+            using var stream = new MemoryStream(image, writable: false);
             return context.LoadFromStream(stream);
         }
         catch (Exception e) when (e is System.Security.SecurityException or PlatformNotSupportedException)

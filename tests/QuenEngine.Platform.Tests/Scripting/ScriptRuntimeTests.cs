@@ -80,4 +80,31 @@ public class ScriptRuntimeTests
         ScriptRuntime.InvokeStatic(ScriptRuntime.FindMethod(type, "Run")!);
         Assert.Equal(7, (int)type.GetField("Value")!.GetValue(null)!);
     }
+
+    [Fact]
+    public void A_resident_module_on_Linux_is_mapped_from_a_sealed_file_that_holds_the_image_and_cannot_change()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        var (image, _) = BuildModule(5);
+        var module = ScriptRuntime.LoadResident(image);
+        string path = module.Location;
+        Assert.StartsWith("/proc/self/fd/", path);
+        Assert.Equal(image, File.ReadAllBytes(path));
+
+        // Neither writing, growing nor shrinking gets through, not even from this process.
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, bufferSize: 0))
+        {
+            Assert.Throws<UnauthorizedAccessException>(() => file.Write(new byte[] { 1, 2, 3 }));
+            Assert.Throws<UnauthorizedAccessException>(() => file.SetLength(image.Length + 4096));
+            Assert.Throws<UnauthorizedAccessException>(() => file.SetLength(16));
+        }
+        Assert.Equal(image, File.ReadAllBytes(path));
+
+        // The caller's array is not the loaded image: changing it afterwards changes nothing.
+        Array.Clear(image);
+        var type = ScriptRuntime.FindType(module, "Sample.Entry")!;
+        ScriptRuntime.InvokeStatic(ScriptRuntime.FindMethod(type, "Run")!);
+        Assert.Equal(5, (int)type.GetField("Value")!.GetValue(null)!);
+    }
 }
