@@ -45,15 +45,18 @@ public static class ScriptRuntime
             // Collectible modules stay on bytes: the file would outlive an unloaded context.
             if (!context.IsCollectible && SealedModuleImage.TryCreate(image) is var (fd, path))
             {
+                Assembly? loaded = null;
                 try
                 {
-                    // The file stays open for the life of the process, so its path keeps naming it.
-                    return context.LoadFromAssemblyPath(path);
+                    loaded = context.LoadFromAssemblyPath(path);
+                    return loaded;
                 }
-                catch
+                finally
                 {
-                    SealedModuleImage.Release(fd);
-                    throw;
+                    // The file stays open for the life of the process, so its path keeps naming it,
+                    // unless the context handed back a module of that name it already had.
+                    if (loaded == null || loaded.Location != path)
+                        SealedModuleImage.Release(fd);
                 }
             }
             using var stream = new MemoryStream(image, writable: false);

@@ -101,10 +101,21 @@ public class ScriptRuntimeTests
         }
         Assert.Equal(image, File.ReadAllBytes(path));
 
+        // Loading it again hands back the module already there and keeps no second file open;
+        // an image that does not load keeps none either.
+        int files = OpenModuleFiles();
+        Assert.NotEqual(0, files);
+        Assert.Same(module, ScriptRuntime.LoadResident(image));
+        Assert.Throws<BadImageFormatException>(() => ScriptRuntime.LoadResident(new byte[] { 0x4D, 0x5A, 1, 2, 3 }));
+        Assert.Equal(files, OpenModuleFiles());
+
         // The caller's array is not the loaded image: changing it afterwards changes nothing.
         Array.Clear(image);
         var type = ScriptRuntime.FindType(module, "Sample.Entry")!;
         ScriptRuntime.InvokeStatic(ScriptRuntime.FindMethod(type, "Run")!);
         Assert.Equal(5, (int)type.GetField("Value")!.GetValue(null)!);
     }
+
+    private static int OpenModuleFiles() =>
+        new DirectoryInfo("/proc/self/fd").GetFiles().Count(f => f.LinkTarget?.StartsWith("/memfd:script-module") == true);
 }
