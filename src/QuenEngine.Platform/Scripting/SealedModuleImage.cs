@@ -66,7 +66,7 @@ internal static unsafe partial class SealedModuleImage
         return (fd, path);
     }
 
-    /// <summary>Closes a file made by <see cref="TryCreate"/> whose image did not load.</summary>
+    /// <summary>Closes a file made by <see cref="TryCreate"/> that is not kept: its image did not load, or was loaded already.</summary>
     public static void Release(int fd) => Close(fd);
 
     private static bool WriteAll(int fd, ReadOnlySpan<byte> image)
