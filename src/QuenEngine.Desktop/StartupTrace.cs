@@ -8,8 +8,10 @@ namespace QuenEngine.Desktop;
 /// the moment it started the process. With QUEN_STARTUP_TRACE=log every log line is marked too,
 /// which shows where the boot spends its time, and so is every assembly load. Off, a mark costs
 /// one static field read.
-/// The marks are kept in memory and written when the process ends: the first console write costs
-/// about 12 ms, which the trace would otherwise add to the start it measures.
+/// The marks are kept in memory and written when the host returns: the first console write costs
+/// about 12 ms, which the trace would otherwise add to the start it measures. Nor does the trace
+/// hook process exit: a second exit handler beside the preferences' one makes the runtime compile
+/// a multicast invoke stub on the main thread before the entry, which an untraced start never does.
 /// </summary>
 internal static class StartupTrace
 {
@@ -25,7 +27,6 @@ internal static class StartupTrace
         if (!s_Enabled)
             return;
         Mark("main");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Write();
         if (Environment.GetEnvironmentVariable("QUEN_STARTUP_TRACE") == "log")
         {
             Log.LineLogged += entry => Mark("log:" + Shorten(entry.Text));
