@@ -49,15 +49,18 @@ public static class ScriptRuntime
                 try
                 {
                     loaded = context.LoadFromAssemblyPath(path);
-                    return loaded;
                 }
-                finally
+                catch (Exception)
                 {
-                    // The file stays open for the life of the process, so its path keeps naming it,
-                    // unless the context handed back a module of that name it already had.
-                    if (loaded == null || loaded.Location != path)
-                        SealedModuleImage.Release(fd);
+                    // The file only saves compiling; whatever fails with it (a malformed image, or a
+                    // system that will not map such files), the load from bytes below decides.
                 }
+                // The file stays open for the life of the process, so its path keeps naming it,
+                // unless the context handed back a module of that name it already had.
+                if (loaded == null || loaded.Location != path)
+                    SealedModuleImage.Release(fd);
+                if (loaded != null)
+                    return loaded;
             }
             using var stream = new MemoryStream(image, writable: false);
             return context.LoadFromStream(stream);
