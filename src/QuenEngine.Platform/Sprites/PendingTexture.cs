@@ -30,7 +30,7 @@ public sealed class PendingTexture
         var pixels = m_Pixels.GetAwaiter().GetResult();
         if (pixels != null && texture)
         {
-            texture.LoadRawTextureData(pixels);
+            texture.AdoptRawTextureData(pixels);
             texture.Apply();
             m_Decoded = true;
         }

@@ -66,7 +66,7 @@ public static class PngTexture
         if (image == null)
             return null;
         var texture = new Texture2D(image.Width, image.Height) { name = name };
-        texture.LoadRawTextureData(FlipRows(image.Data, image.Width, image.Height));
+        texture.AdoptRawTextureData(FlipRows(image.Data, image.Width, image.Height));
         texture.Apply();
         return texture;
     }
@@ -140,13 +140,26 @@ public static class PngTexture
         return FlipRows(image.Data, image.Width, image.Height);
     }
 
-    /// <summary>PNG rows run top to bottom; textures keep the bottom row first.</summary>
+    /// <summary>
+    /// PNG rows run top to bottom; textures keep the bottom row first. Flips in place (a decoded
+    /// image is as large as the texture) and returns <paramref name="pixels"/>.
+    /// </summary>
     internal static byte[] FlipRows(byte[] pixels, int width, int height)
     {
         int stride = width * 4;
-        var flipped = new byte[pixels.Length];
-        for (int row = 0; row < height; row++)
-            Array.Copy(pixels, row * stride, flipped, (height - 1 - row) * stride, stride);
-        return flipped;
+        Span<byte> swap = stackalloc byte[1024];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            for (int at = 0; at < stride; at += swap.Length)
+            {
+                int n = Math.Min(swap.Length, stride - at);
+                var upper = pixels.AsSpan(top * stride + at, n);
+                var lower = pixels.AsSpan(bottom * stride + at, n);
+                upper.CopyTo(swap);
+                lower.CopyTo(upper);
+                swap[..n].CopyTo(lower);
+            }
+        }
+        return pixels;
     }
 }

@@ -130,7 +130,7 @@ public sealed class Font : EngineObject
         byte[]? bold = null;
         if (boldPath != null && (bold = ReadFile(boldPath)) == null)
             return null;
-        return Create(Path.GetFileNameWithoutExtension(path), path, data, boldPath, bold, settings, bold);
+        return Create(Path.GetFileNameWithoutExtension(path), path, data, boldPath, bold, settings, data, bold);
     }
 
     /// <summary>Opens a font from its file's bytes; <paramref name="name"/> names it in error lines.</summary>
@@ -260,7 +260,7 @@ public sealed class Font : EngineObject
                 LoadError(path, "file not found");
                 return null;
             }
-            return File.ReadAllBytes(path);
+            return ReadAllBytesPinned(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -269,9 +269,38 @@ public sealed class Font : EngineObject
         }
     }
 
-    /// <param name="boldArray">The bold face's bytes as an array, when the caller has them so: that face is then checked on a worker beside the regular one.</param>
+    /// <summary>
+    /// The file's bytes in an array on the pinned heap, which a face keeps as it is: a font file is
+    /// large enough that reading it and then copying it for the rasteriser doubles the load's
+    /// large allocations.
+    /// </summary>
+    private static byte[] ReadAllBytesPinned(string path)
+    {
+        using var handle = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(handle);
+        if (length > Array.MaxLength)
+            throw new IOException($"the file is larger than {Array.MaxLength} bytes");
+        var bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+            if (n == 0)
+                break;
+            read += n;
+        }
+        if (read == bytes.Length)
+            return bytes;
+        // The file shrank while it was read: keep what it holds now.
+        var shorter = GC.AllocateUninitializedArray<byte>(read, pinned: true);
+        bytes.AsSpan(0, read).CopyTo(shorter);
+        return shorter;
+    }
+
+    /// <param name="dataArray">The regular face's bytes as an array on the pinned heap that the font may keep, when the caller has them so (read from a file).</param>
+    /// <param name="boldArray">The same for the bold face; that face is then also checked on a worker beside the regular one.</param>
     private static Font? Create(string name, string file, ReadOnlySpan<byte> data, string? boldFile, ReadOnlySpan<byte> boldData, FontImportSettings? settings,
-        byte[]? boldArray = null)
+        byte[]? dataArray = null, byte[]? boldArray = null)
     {
         settings ??= new FontImportSettings();
         var problem = settings.Validate();
@@ -284,8 +313,8 @@ public sealed class Font : EngineObject
         // errors are still reported in file order, regular first, and only one of them.
         Task<(FontFace? face, string? problem)>? boldCheck = null;
         if (boldFile != null && boldArray != null)
-            boldCheck = Task.Run(() => (FontFace.TryCreate(boldArray, out string? p), p));
-        var regular = FontFace.TryCreate(data, out problem);
+            boldCheck = Task.Run(() => (FontFace.TryCreateOwned(boldArray, out string? p), p));
+        var regular = dataArray != null ? FontFace.TryCreateOwned(dataArray, out problem) : FontFace.TryCreate(data, out problem);
         if (regular == null)
         {
             LoadError(file, problem!);

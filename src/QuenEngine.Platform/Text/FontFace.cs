@@ -41,6 +41,22 @@ internal sealed unsafe class FontFace
         // heap keeps them in place without a handle to free.
         var pinned = GC.AllocateUninitializedArray<byte>(data.Length, pinned: true);
         data.CopyTo(pinned);
+        return Open(pinned, out error);
+    }
+
+    /// <summary>
+    /// As <see cref="TryCreate"/>, but keeps <paramref name="pinnedData"/> itself instead of a copy:
+    /// it must have been allocated on the pinned heap and must not change afterwards.
+    /// </summary>
+    public static FontFace? TryCreateOwned(byte[] pinnedData, out string? error)
+    {
+        error = FontFileCheck.Check(pinnedData);
+        return error != null ? null : Open(pinnedData, out error);
+    }
+
+    private static FontFace? Open(byte[] pinned, out string? error)
+    {
+        error = null;
         var info = new StbTrueType.stbtt_fontinfo();
         if (StbTrueType.stbtt_InitFont(info, (byte*)Unsafe.AsPointer(ref pinned[0]), 0) == 0)
         {

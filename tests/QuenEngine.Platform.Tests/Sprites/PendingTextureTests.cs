@@ -1,3 +1,4 @@
+using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Sprites;
 
@@ -26,6 +27,27 @@ public class PendingTextureTests
         Assert.True(pending.texture.version > version);
         Assert.Equal(PngTexture.Load(path)!.GetPixelData().ToArray(), pending.texture.GetPixelData().ToArray());
         Assert.True(pending.Complete());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Loaded_pixels_have_the_files_last_row_as_row_0_for_wide_images_and_odd_heights(int height)
+    {
+        // 300 pixels make a row longer than the flip's swap buffer; odd heights keep a middle row in place.
+        const int width = 300;
+        string path = Write(TestPng.Encode(width, height, (x, y) => ((byte)x, (byte)(x >> 8), (byte)y, 255)));
+        var pending = PngTexture.LoadDeferred(path)!;
+        Assert.True(pending.Complete());
+        foreach (var texture in new[] { PngTexture.Load(path)!, pending.texture })
+        {
+            for (int y = 0; y < height; y++)
+            {
+                for (int x = 0; x < width; x++)
+                    Assert.Equal(new Color32((byte)x, (byte)(x >> 8), (byte)(height - 1 - y), 255), texture.GetPixel(x, y));
+            }
+        }
     }
 
     public static TheoryData<string, Func<byte[]>, bool, string> BadFiles => new()
