@@ -24,7 +24,14 @@ public sealed class Texture2D : Texture
         m_Height = height;
     }
 
-    private byte[] Pixels => m_Pixels ??= new byte[m_Width * m_Height * BytesPerPixel];
+    private byte[] Pixels => m_Pixels ?? CreatePixels();
+
+    // Two threads touching a new texture at once must end up writing into the same array.
+    private byte[] CreatePixels()
+    {
+        var fresh = new byte[m_Width * m_Height * BytesPerPixel];
+        return Interlocked.CompareExchange(ref m_Pixels, fresh, null) ?? fresh;
+    }
 
     public override int width => m_Width;
 

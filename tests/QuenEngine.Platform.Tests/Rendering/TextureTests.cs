@@ -61,6 +61,29 @@ public class TextureTests
         Assert.All(t.GetPixelData().ToArray(), b => Assert.Equal(0, b));
     }
 
+    [Fact]
+    public void Threads_writing_a_new_texture_at_once_all_land_in_it()
+    {
+        // The storage is made at the first touch; threads meeting there must share one array.
+        const int threads = 4, rounds = 300;
+        for (int round = 0; round < rounds; round++)
+        {
+            var t = new Texture2D(threads, 1);
+            using var start = new Barrier(threads);
+            var writers = Enumerable.Range(0, threads).Select(x => new Thread(() =>
+            {
+                start.SignalAndWait();
+                t.SetPixel(x, 0, Red);
+            })).ToArray();
+            foreach (var w in writers)
+                w.Start();
+            foreach (var w in writers)
+                w.Join();
+            for (int x = 0; x < threads; x++)
+                Assert.Equal(Red, t.GetPixel(x, 0));
+        }
+    }
+
     public static TheoryData<string, Action<Texture2D>, Type> BadCalls => new()
     {
         { "pixel right of the texture", t => t.SetPixel(4, 0, Red), typeof(ArgumentOutOfRangeException) },
