@@ -155,17 +155,7 @@ public class LogTests
         Assert.Null(Log.FilePath);
 
         // Nothing held survives the failure into a file opened later.
-        string good = Path.Combine(dir, "Logs", "game.log");
-        Log.OpenFile(good);
-        try
-        {
-            Log.Info("failed open: later");
-        }
-        finally
-        {
-            Log.CloseFile();
-        }
-        Assert.Equal(new[] { "[I] failed open: later" }, FileLines(good, "failed open: "));
+        AssertALaterFileHoldsOnlyItsOwnLine(Path.Combine(dir, "Logs", "game.log"), "failed open: ");
     }
 
     [Fact]
@@ -175,15 +165,21 @@ public class LogTests
         Log.HoldFileLines();
         Log.Info("dropped: before");
         Log.CloseFile();
+        AssertALaterFileHoldsOnlyItsOwnLine(path, "dropped: ");
+    }
+
+    /// <summary>Opens <paramref name="path"/>, logs one line into it and expects no other line with <paramref name="prefix"/> there.</summary>
+    private static void AssertALaterFileHoldsOnlyItsOwnLine(string path, string prefix)
+    {
         Log.OpenFile(path);
         try
         {
-            Log.Info("dropped: after");
+            Log.Info(prefix + "later");
         }
         finally
         {
             Log.CloseFile();
         }
-        Assert.Equal(new[] { "[I] dropped: after" }, FileLines(path, "dropped: "));
+        Assert.Equal(new[] { "[I] " + prefix + "later" }, FileLines(path, prefix));
     }
 }
