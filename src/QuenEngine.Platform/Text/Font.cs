@@ -130,7 +130,7 @@ public sealed class Font : EngineObject
         byte[]? bold = null;
         if (boldPath != null && (bold = ReadFile(boldPath)) == null)
             return null;
-        return Create(Path.GetFileNameWithoutExtension(path), path, data, boldPath, bold, settings, data, bold);
+        return Create(Path.GetFileNameWithoutExtension(path), path, data, boldPath, bold, settings);
     }
 
     /// <summary>Opens a font from its file's bytes; <paramref name="name"/> names it in error lines.</summary>
@@ -138,7 +138,7 @@ public sealed class Font : EngineObject
     {
         ArgumentNullException.ThrowIfNull(name);
         bool hasBold = !boldData.IsEmpty;
-        return Create(name, name, data, hasBold ? name + " (bold)" : null, boldData, settings);
+        return Create(name, name, FontFace.PinnedCopy(data), hasBold ? name + " (bold)" : null, hasBold ? FontFace.PinnedCopy(boldData) : null, settings);
     }
 
     /// <summary>
@@ -292,15 +292,12 @@ public sealed class Font : EngineObject
         if (read == bytes.Length)
             return bytes;
         // The file shrank while it was read: keep what it holds now.
-        var shorter = GC.AllocateUninitializedArray<byte>(read, pinned: true);
-        bytes.AsSpan(0, read).CopyTo(shorter);
-        return shorter;
+        return FontFace.PinnedCopy(bytes.AsSpan(0, read));
     }
 
-    /// <param name="dataArray">The regular face's bytes as an array on the pinned heap that the font may keep, when the caller has them so (read from a file).</param>
-    /// <param name="boldArray">The same for the bold face; that face is then also checked on a worker beside the regular one.</param>
-    private static Font? Create(string name, string file, ReadOnlySpan<byte> data, string? boldFile, ReadOnlySpan<byte> boldData, FontImportSettings? settings,
-        byte[]? dataArray = null, byte[]? boldArray = null)
+    /// <param name="data">The regular face's bytes, on the pinned heap; the font keeps them.</param>
+    /// <param name="bold">The same for the bold face, when there is one.</param>
+    private static Font? Create(string name, string file, byte[] data, string? boldFile, byte[]? bold, FontImportSettings? settings)
     {
         settings ??= new FontImportSettings();
         var problem = settings.Validate();
@@ -312,25 +309,23 @@ public sealed class Font : EngineObject
         // Checking a face walks every glyph; two faces take twice as long one after the other. The
         // errors are still reported in file order, regular first, and only one of them.
         Task<(FontFace? face, string? problem)>? boldCheck = null;
-        if (boldFile != null && boldArray != null)
-            boldCheck = Task.Run(() => (FontFace.TryCreateOwned(boldArray, out string? p), p));
-        var regular = dataArray != null ? FontFace.TryCreateOwned(dataArray, out problem) : FontFace.TryCreate(data, out problem);
+        if (bold != null)
+            boldCheck = Task.Run(() => (FontFace.TryCreateOwned(bold, out string? p), p));
+        var regular = FontFace.TryCreateOwned(data, out problem);
         if (regular == null)
         {
             LoadError(file, problem!);
             return null;
         }
-        FontFace? bold = null;
+        FontFace? boldFace = null;
         if (boldCheck != null)
-            (bold, problem) = boldCheck.GetAwaiter().GetResult();
-        else if (boldFile != null)
-            bold = FontFace.TryCreate(boldData, out problem);
-        if (boldFile != null && bold == null)
+            (boldFace, problem) = boldCheck.GetAwaiter().GetResult();
+        if (boldFile != null && boldFace == null)
         {
             LoadError(boldFile, problem!);
             return null;
         }
-        return new Font(name, regular, bold, settings);
+        return new Font(name, regular, boldFace, settings);
     }
 
     private static void LoadError(string file, string problem) => Log.ErrorFormat("(Font)[Load] {0}: {1}", file, problem);

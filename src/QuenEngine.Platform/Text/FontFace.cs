@@ -30,40 +30,34 @@ internal sealed unsafe class FontFace
         m_LineGap = lineGap;
     }
 
-    /// <summary>Checks the file's structure and opens it; null with the reason when it is not a usable font.</summary>
-    public static FontFace? TryCreate(ReadOnlySpan<byte> data, out string? error)
+    /// <summary>
+    /// The bytes copied to the pinned heap: the rasteriser keeps a raw pointer into them for the
+    /// face's whole life, and the pinned heap keeps them in place without a handle to free.
+    /// </summary>
+    public static byte[] PinnedCopy(ReadOnlySpan<byte> data)
     {
-        error = FontFileCheck.Check(data);
-        if (error != null)
-            return null;
-
-        // The rasteriser keeps a raw pointer into the bytes for the face's whole life: the pinned
-        // heap keeps them in place without a handle to free.
         var pinned = GC.AllocateUninitializedArray<byte>(data.Length, pinned: true);
         data.CopyTo(pinned);
-        return Open(pinned, out error);
+        return pinned;
     }
 
     /// <summary>
-    /// As <see cref="TryCreate"/>, but keeps <paramref name="pinnedData"/> itself instead of a copy:
-    /// it must have been allocated on the pinned heap and must not change afterwards.
+    /// Checks the file's structure and opens it; null with the reason when it is not a usable font.
+    /// The face keeps <paramref name="pinnedData"/> itself: it must have been allocated on the pinned
+    /// heap (<see cref="PinnedCopy"/>) and must not change afterwards.
     /// </summary>
     public static FontFace? TryCreateOwned(byte[] pinnedData, out string? error)
     {
         error = FontFileCheck.Check(pinnedData);
-        return error != null ? null : Open(pinnedData, out error);
-    }
-
-    private static FontFace? Open(byte[] pinned, out string? error)
-    {
-        error = null;
+        if (error != null)
+            return null;
         var info = new StbTrueType.stbtt_fontinfo();
-        if (StbTrueType.stbtt_InitFont(info, (byte*)Unsafe.AsPointer(ref pinned[0]), 0) == 0)
+        if (StbTrueType.stbtt_InitFont(info, (byte*)Unsafe.AsPointer(ref pinnedData[0]), 0) == 0)
         {
             error = "the font tables could not be read";
             return null;
         }
-        return new FontFace(pinned, info);
+        return new FontFace(pinnedData, info);
     }
 
     public int dataLength => m_Data.Length;

@@ -37,7 +37,7 @@ internal sealed class FontBytes
 
     public int GlyphOf(char c)
     {
-        var face = QuenEngine.Platform.Text.FontFace.TryCreate(data, out _)!;
+        var face = QuenEngine.Platform.Text.FontFace.TryCreateOwned(QuenEngine.Platform.Text.FontFace.PinnedCopy(data), out _)!;
         return face.GlyphIndex(c);
     }
 
