@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using QuenEngine.Core;
 using QuenEngine.Platform.IO;
+using QuenEngine.Platform.Jobs;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Scene;
@@ -64,19 +65,17 @@ public sealed class LaunchScene : IDisposable
     /// start-up readers' own code, then the framework's JSON reader, whose first document costs 12
     /// to 15 ms (it sets up and compiles its vectorised searches, code the main thread's own text
     /// searches share) and which the serializer and the game use after the boot. Reads a document
-    /// held in memory; nothing comes from disk and nothing is kept.
+    /// held in memory; nothing comes from disk and nothing is kept. Last, the thread pool's first
+    /// use: nothing before the boot needs the pool, and the game's first jobs should not pay it.
     /// </summary>
     public static void WarmUp()
     {
-        new Thread(static () =>
+        QuickThread.Start(static () =>
         {
             ReadWarmUpDocument();
             ReadWarmUpDocumentWithFrameworkReader();
-        })
-        {
-            IsBackground = true,
-            Name = "Launch warm-up",
-        }.Start();
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+        }, "Launch warm-up");
     }
 
     /// <summary>Reads the warm-up document with the framework's reader; the number of tokens read.</summary>
@@ -114,7 +113,7 @@ public sealed class LaunchScene : IDisposable
     };
 
     /// <summary>
-    /// Starts reading what the launch scene is made of on worker threads (the launch screen's
+    /// Starts reading what the launch scene is made of on threads of their own (the launch screen's
     /// template, atlas and font, and the loader configuration), so that a host can open its window
     /// meanwhile. <see cref="Start"/> calls it when the host has not.
     /// </summary>
@@ -123,20 +122,21 @@ public sealed class LaunchScene : IDisposable
         if (m_ConfigTask != null)
             return;
         // None of these depends on another or on the scene; their file and first-use costs overlap.
+        // Threads of their own rather than the pool: its first use would cost this thread 5 to 6 ms.
         // PNG pixels are decoded further off: entering the module needs the textures to exist, only
         // drawing needs their pixels (see CompleteTextures).
         string data = IOUtil.StreamingAssetsPath;
-        m_ConfigTask = Task.Run(() => GameLoaderConfig.Load(FileSystem.Combine(data, GameLoaderConfig.s_GameLoaderConfigPath)));
-        m_TemplateTask = Task.Run(() =>
+        m_ConfigTask = QuickThread.Run(() => GameLoaderConfig.Load(FileSystem.Combine(data, GameLoaderConfig.s_GameLoaderConfigPath)), "Loader configuration");
+        m_TemplateTask = QuickThread.Run(() =>
         {
             var template = UITemplateLoader.Read(FileSystem.Combine(data, LaunchScreenPath));
             if (template != null)
                 PrefetchTextures(template, data);
             return template;
-        });
-        m_AtlasTask = Task.Run(() => SpriteAtlas.Load(Path.Combine(data, HudAtlasPath), LoadTextureDeferred));
-        m_FontTask = Task.Run(() => Font.gameFont);
-        _ = Task.Run(AssemblyLoader.WarmUp);
+        }, "Launch template");
+        m_AtlasTask = QuickThread.Run(() => SpriteAtlas.Load(Path.Combine(data, HudAtlasPath), LoadTextureDeferred), "Launch atlas");
+        m_FontTask = QuickThread.Run(() => Font.gameFont, "Game font");
+        QuickThread.Start(AssemblyLoader.WarmUp, "Boot warm-up");
     }
 
     /// <summary>

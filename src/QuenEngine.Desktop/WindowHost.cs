@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using QuenEngine.Desktop.Rendering;
 using QuenEngine.Platform.Input;
+using QuenEngine.Platform.Jobs;
 using QuenEngine.Platform.Scene;
 using Canvas = QuenEngine.Platform.UI.Canvas;
 using Raylib_cs;
@@ -47,7 +48,7 @@ internal static class WindowHost
         // Until the window is open the scene is left alone on this thread, so a worker does the
         // first frame's CPU work on it in that time (see WarmFirstFrame); it is joined before the
         // scene is touched again.
-        var warm = Task.Run(() => WarmFirstFrame(scene));
+        var warm = QuickThread.Run(() => WarmFirstFrame(scene), "First frame warm-up");
         bool open = opening.Finish();
         WaitForWarmUp(warm);
         if (!open)

@@ -1,5 +1,6 @@
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
+using QuenEngine.Platform.Jobs;
 using Raylib_cs;
 
 namespace QuenEngine.Desktop.Rendering;
@@ -18,7 +19,7 @@ internal sealed class WindowOpening
 
     private readonly int m_Width, m_Height;
     private readonly string m_Title;
-    private readonly Thread? m_Thread;
+    private readonly Task? m_Opening;
     private Outcome m_Outcome = Outcome.OpenAgain;
     private Glx.Binding m_Context;
     private ExceptionDispatchInfo? m_Fault;
@@ -36,8 +37,7 @@ internal sealed class WindowOpening
         if (!early)
             return;
         // A main thread's stack size: the driver compiles raylib's shader on this thread.
-        m_Thread = new Thread(OpenOnWorker, 8 << 20) { IsBackground = true, Name = "Window opening" };
-        m_Thread.Start();
+        m_Opening = QuickThread.Run(OpenOnWorker, "Window opening", 8 << 20);
     }
 
     /// <summary>Starts opening the window; on a worker when its context can be moved from there.</summary>
@@ -83,7 +83,7 @@ internal sealed class WindowOpening
     /// <summary>Waits for the worker; what it threw is thrown here, where the host catches a failed start.</summary>
     private void Join()
     {
-        m_Thread?.Join();
+        m_Opening?.Wait();
         m_Fault?.Throw();
     }
 

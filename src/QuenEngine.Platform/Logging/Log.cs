@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using QuenEngine.Platform.Jobs;
 
 namespace QuenEngine.Platform.Logging;
 
@@ -13,7 +14,8 @@ public static class Log
     // Read outside the lock by writers, held list first (see Write).
     private static volatile StreamWriter? s_File;
     private static volatile List<string>? s_Held;
-    private static Thread? s_Opener;
+    private static ManualResetEventSlim? s_Opener;
+    [ThreadStatic] private static bool t_Opening;
     private static readonly AsyncLocal<LogCapture?> s_Capture = new();
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
@@ -33,7 +35,7 @@ public static class Log
     {
         if (!ConsoleEnabled)
             return;
-        new Thread(() =>
+        QuickThread.Start(static () =>
         {
             _ = Console.Out;
             _ = Console.Error;
@@ -50,8 +52,7 @@ public static class Log
             {
                 // Only a warm-up: a console that cannot be written shows at the first real line.
             }
-        })
-        { IsBackground = true, Name = "Console set-up" }.Start();
+        }, "Console set-up");
     }
 
     /// <summary>
@@ -80,8 +81,12 @@ public static class Log
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(failed);
         HoldFileLines();
-        var opener = new Thread(() =>
+        var opened = new ManualResetEventSlim();
+        lock (s_FileLock)
+            s_Opener = opened;
+        QuickThread.Start(() =>
         {
+            t_Opening = true;
             try
             {
                 OpenFile(path);
@@ -90,21 +95,21 @@ public static class Log
             {
                 failed(e);
             }
-        })
-        { IsBackground = true, Name = "Log file" };
-        lock (s_FileLock)
-            s_Opener = opener;
-        opener.Start();
+            finally
+            {
+                opened.Set();
+            }
+        }, "Log file");
     }
 
     /// <summary>Waits until a file opening started in the background has finished (opened or failed).</summary>
     public static void WaitForFile()
     {
-        Thread? opener;
+        ManualResetEventSlim? opener;
         lock (s_FileLock)
             opener = s_Opener;
-        if (opener != null && opener != Thread.CurrentThread)
-            opener.Join();
+        if (opener != null && !t_Opening)
+            opener.Wait();
     }
 
     private static StreamWriter CreateFile(string path)

@@ -1,3 +1,4 @@
+using QuenEngine.Platform.Jobs;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Rendering;
 using StbImageSharp;
@@ -22,7 +23,8 @@ public static class PngTexture
     }
 
     /// <summary>
-    /// Reads the file and its header now and decodes the pixels on a worker thread: the texture has
+    /// Reads the file and its header now and decodes the pixels on a thread of its own (see <see cref="QuickThread"/>; meant for the few
+    /// textures of a start): the texture has
     /// its name and size at once, its pixels once <see cref="PendingTexture.Complete"/> has run.
     /// A file that cannot be read or has no usable header gives one error line and null; pixels that
     /// turn out undecodable give the error line then and leave the texture transparent.
@@ -46,7 +48,7 @@ public static class PngTexture
             return null;
         }
         var texture = new Texture2D(size.width, size.height) { name = name };
-        var pixels = Task.Run(() => DecodePixels(data, path, size));
+        var pixels = QuickThread.Run(() => DecodePixels(data, path, size), "Texture decoding");
         return new PendingTexture(texture, pixels);
     }
 

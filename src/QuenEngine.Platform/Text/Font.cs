@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using QuenEngine.Platform.Jobs;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Scene;
@@ -310,7 +311,7 @@ public sealed class Font : EngineObject
         // errors are still reported in file order, regular first, and only one of them.
         Task<(FontFace? face, string? problem)>? boldCheck = null;
         if (bold != null)
-            boldCheck = Task.Run(() => (FontFace.TryCreateOwned(bold, out string? p), p));
+            boldCheck = QuickThread.Run(() => (FontFace.TryCreateOwned(bold, out string? p), p), "Bold face check");
         var regular = FontFace.TryCreateOwned(data, out problem);
         if (regular == null)
         {
