@@ -84,22 +84,30 @@ public static class Log
         var opened = new ManualResetEventSlim();
         lock (s_FileLock)
             s_Opener = opened;
-        QuickThread.Start(() =>
+        try
         {
-            t_Opening = true;
-            try
+            QuickThread.Start(() =>
             {
-                OpenFile(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                failed(e);
-            }
-            finally
-            {
-                opened.Set();
-            }
-        }, "Log file");
+                t_Opening = true;
+                try
+                {
+                    OpenFile(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    failed(e);
+                }
+                finally
+                {
+                    opened.Set();
+                }
+            }, "Log file");
+        }
+        catch
+        {
+            opened.Set(); // no thread: nothing to wait for at close
+            throw;
+        }
     }
 
     /// <summary>Waits until a file opening started in the background has finished (opened or failed).</summary>
