@@ -4,7 +4,7 @@ namespace QuenEngine.Platform.Jobs;
 
 /// <summary>
 /// Background threads that cost their starter next to nothing. <see cref="Thread.Start()"/> waits
-/// until the new thread runs (about a millisecond for the process's first one), and the thread
+/// until the new thread runs (0.7 to 3 ms for the process's first one), and the thread
 /// pool's first use costs its caller 5 to 6 ms; on Linux a thread made by the C library returns at
 /// once and sets itself up for the runtime on its own time. Meant for the few long jobs of a start,
 /// not for many small ones (the thread pool serves those). Elsewhere, or when the C library's call
@@ -14,7 +14,7 @@ namespace QuenEngine.Platform.Jobs;
 /// </summary>
 public static unsafe partial class QuickThread
 {
-    // Larger than pthread_attr_t on every glibc and musl target (56 or 64 bytes).
+    // Larger than pthread_attr_t on every glibc target (56 or 64 bytes).
     private const int AttributesSize = 256;
 
     [LibraryImport("libc.so.6", EntryPoint = "pthread_attr_init")]
