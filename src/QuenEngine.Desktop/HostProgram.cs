@@ -188,6 +188,7 @@ public static class HostProgram
         }
         finally
         {
+            Log.WaitForConsole();
             Log.CloseFile();
         }
     }

@@ -17,6 +17,10 @@ public static class Log
     private static ManualResetEventSlim? s_Opener;
     [ThreadStatic] private static bool t_Opening;
     private static readonly AsyncLocal<LogCapture?> s_Capture = new();
+    private static readonly object s_ConsoleLock = new();
+    // Read outside the lock by writers (see Write); set only while the console is being set up.
+    private static volatile List<LogEntry>? s_ConsoleHeld;
+    private static ManualResetEventSlim? s_ConsoleSetUp;
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogEntry>? LineLogged;
@@ -27,32 +31,90 @@ public static class Log
     public static string? FilePath { get; private set; }
 
     /// <summary>
-    /// Sets up the console writers on a background thread. Their first use costs about 12 ms
-    /// (mostly finding the console's encoding); a host calls this first thing so that the first
-    /// line does not pay it. Writing meanwhile is safe: it waits for the set-up to finish.
+    /// Sets up the console writers on a background thread. Their first use costs 12 to 20 ms
+    /// (mostly finding the console's encoding); a host calls this first thing so that no thread that
+    /// logs pays it or waits for it. Lines logged meanwhile are held and written, in order, when the
+    /// set-up ends (<see cref="WaitForConsole"/> waits for that).
     /// </summary>
     public static void PrepareConsole()
     {
         if (!ConsoleEnabled)
             return;
-        QuickThread.Start(static () =>
+        var done = HoldConsoleLines();
+        try
         {
-            _ = Console.Out;
-            _ = Console.Error;
-            // The first line's own first-use costs, which would fall on whichever reader logs first:
-            // formatting with the invariant culture, and the console stream's first write (it sets
-            // the terminal up), here writing nothing.
-            _ = Format("{0} {1}", [0, string.Empty]);
-            try
+            QuickThread.Start(() =>
             {
-                using var stdout = Console.OpenStandardOutput();
-                stdout.Write(ReadOnlySpan<byte>.Empty);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+                try
+                {
+                    WarmUpConsole();
+                }
+                finally
+                {
+                    ReleaseConsoleLines();
+                    done.Set();
+                }
+            }, "Console set-up");
+        }
+        catch
+        {
+            ReleaseConsoleLines();
+            done.Set();
+            throw;
+        }
+    }
+
+    /// <summary>Waits until a console set-up started by <see cref="PrepareConsole"/> has written the lines it held.</summary>
+    public static void WaitForConsole()
+    {
+        ManualResetEventSlim? done;
+        lock (s_ConsoleLock)
+            done = s_ConsoleSetUp;
+        done?.Wait();
+    }
+
+    /// <summary>From now on console lines are kept until <see cref="ReleaseConsoleLines"/>.</summary>
+    internal static ManualResetEventSlim HoldConsoleLines()
+    {
+        lock (s_ConsoleLock)
+        {
+            s_ConsoleHeld ??= new List<LogEntry>();
+            return s_ConsoleSetUp = new ManualResetEventSlim();
+        }
+    }
+
+    /// <summary>Writes the held console lines in the order they were logged; later lines go straight to the console.</summary>
+    internal static void ReleaseConsoleLines()
+    {
+        lock (s_ConsoleLock)
+        {
+            var held = s_ConsoleHeld;
+            if (held != null && ConsoleEnabled)
             {
-                // Only a warm-up: a console that cannot be written shows at the first real line.
+                foreach (var entry in held)
+                    WriteConsole(entry);
             }
-        }, "Console set-up");
+            // Only now: a writer that finds no list writes directly, which must come after these.
+            s_ConsoleHeld = null;
+        }
+    }
+
+    private static void WarmUpConsole()
+    {
+        _ = Console.Out;
+        _ = Console.Error;
+        // The first line's own first-use costs: formatting with the invariant culture, and the
+        // console stream's first write (it sets the terminal up), here writing nothing.
+        _ = Format("{0} {1}", [0, string.Empty]);
+        try
+        {
+            using var stdout = Console.OpenStandardOutput();
+            stdout.Write(ReadOnlySpan<byte>.Empty);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Only a warm-up: a console that cannot be written shows at the first real line.
+        }
     }
 
     /// <summary>
@@ -201,17 +263,34 @@ public static class Log
         return string.Format(CultureInfo.InvariantCulture, format, args);
     }
 
+    private static bool TryHoldConsoleLine(LogEntry entry)
+    {
+        if (s_ConsoleHeld == null)
+            return false;
+        lock (s_ConsoleLock)
+        {
+            // Released meanwhile: the held lines are out, so this one follows them directly.
+            if (s_ConsoleHeld == null)
+                return false;
+            s_ConsoleHeld.Add(entry);
+            return true;
+        }
+    }
+
+    private static void WriteConsole(LogEntry entry)
+    {
+        if (entry.Level == LogLevel.Error)
+            Console.Error.WriteLine(entry.Text);
+        else
+            Console.Out.WriteLine(entry.Text);
+    }
+
     private static void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text);
         s_Capture.Value?.Add(entry);
-        if (ConsoleEnabled)
-        {
-            if (level == LogLevel.Error)
-                Console.Error.WriteLine(text);
-            else
-                Console.Out.WriteLine(text);
-        }
+        if (ConsoleEnabled && !TryHoldConsoleLine(entry))
+            WriteConsole(entry);
         // The held list is read first: it is cleared only after the file is in place.
         if (s_Held != null || s_File != null)
         {

@@ -168,6 +168,91 @@ public class LogTests
         AssertALaterFileHoldsOnlyItsOwnLine(path, "dropped: ");
     }
 
+    [Fact]
+    public void Console_lines_held_during_the_set_up_come_out_first_and_in_order_even_with_a_writer_racing_the_release()
+    {
+        WithConsole((output, errors) =>
+        {
+            var done = Log.HoldConsoleLines();
+            Log.Info("held: a");
+            Log.Error("held: b");
+            Log.Info("held: c");
+            Assert.Empty(Lines(output, "held: "));
+            Assert.Empty(Lines(errors, "held: "));
+
+            // The writer logs all along: thousands of lines are held when the release starts, and it
+            // goes on logging while they are written out.
+            int logged = 0;
+            bool stop = false;
+            var writer = new Thread(() =>
+            {
+                for (int i = 0; !Volatile.Read(ref stop); i++)
+                {
+                    Log.Info("held: racing " + i);
+                    Volatile.Write(ref logged, i + 1);
+                }
+            });
+            writer.Start();
+            SpinWait.SpinUntil(() => Volatile.Read(ref logged) >= 20000);
+            Log.ReleaseConsoleLines();
+            done.Set();
+            int released = Volatile.Read(ref logged);
+            SpinWait.SpinUntil(() => Volatile.Read(ref logged) >= released + 3000);
+            Volatile.Write(ref stop, true);
+            writer.Join();
+            Log.Info("held: d");
+
+            string[] expected = ["held: a", "held: c", .. Enumerable.Range(0, logged).Select(i => "held: racing " + i), "held: d"];
+            Assert.Equal(expected, Lines(output, "held: "));
+            Assert.Equal(["held: b"], Lines(errors, "held: "));
+        });
+    }
+
+    [Fact]
+    public void A_console_set_up_in_the_background_writes_every_line_logged_meanwhile()
+    {
+        WithConsole((output, errors) =>
+        {
+            Log.PrepareConsole();
+            for (int i = 0; i < 50; i++)
+                Log.Info("set-up: " + i);
+            Log.Error("set-up: error");
+            Log.WaitForConsole();
+            Log.Info("set-up: after");
+
+            Assert.Equal([.. Enumerable.Range(0, 50).Select(i => "set-up: " + i), "set-up: after"], Lines(output, "set-up: "));
+            Assert.Equal(["set-up: error"], Lines(errors, "set-up: "));
+        });
+    }
+
+    /// <summary>Runs <paramref name="test"/> with the log's console on and the console's two streams captured.</summary>
+    private static void WithConsole(Action<StringWriter, StringWriter> test)
+    {
+        var (oldOut, oldError, enabled) = (Console.Out, Console.Error, Log.ConsoleEnabled);
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        Console.SetOut(output);
+        Console.SetError(errors);
+        Log.ConsoleEnabled = true;
+        try
+        {
+            test(output, errors);
+        }
+        finally
+        {
+            Log.ConsoleEnabled = enabled;
+            Log.ReleaseConsoleLines();
+            Console.SetOut(oldOut);
+            Console.SetError(oldError);
+        }
+    }
+
+    // Tests elsewhere may log to the same console meanwhile; only this test's lines count.
+    private static string[] Lines(StringWriter writer, string prefix)
+    {
+        lock (writer)
+            return writer.ToString().Split(Environment.NewLine).Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+    }
+
     /// <summary>Opens <paramref name="path"/>, logs one line into it and expects no other line with <paramref name="prefix"/> there.</summary>
     private static void AssertALaterFileHoldsOnlyItsOwnLine(string path, string prefix)
     {
