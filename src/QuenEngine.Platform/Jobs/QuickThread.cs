@@ -34,6 +34,13 @@ public static unsafe partial class QuickThread
 
     private static volatile bool s_ManagedOnly = !OperatingSystem.IsLinux();
 
+    /// <summary>True where every thread is an ordinary managed one; tests set it to cover that path on Linux too.</summary>
+    internal static bool ManagedOnly
+    {
+        get => s_ManagedOnly;
+        set => s_ManagedOnly = value;
+    }
+
     /// <summary>
     /// Runs <paramref name="work"/> on a new background thread named <paramref name="name"/>, with a
     /// stack of <paramref name="stackSize"/> bytes (0: the platform's default). An exception that

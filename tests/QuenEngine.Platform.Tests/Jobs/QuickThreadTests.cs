@@ -8,10 +8,13 @@ public class QuickThreadTests
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(8 << 20)]
-    public async Task Run_gives_the_result_from_a_named_background_thread_of_its_own(int stackSize)
+    [InlineData(0, false)]
+    [InlineData(8 << 20, false)]
+    [InlineData(0, true)]
+    [InlineData(8 << 20, true)]
+    public async Task Run_gives_the_result_from_a_named_background_thread_of_its_own(int stackSize, bool managedOnly)
     {
+        using var _ = ThreadKind(managedOnly);
         int caller = Environment.CurrentManagedThreadId;
         var task = QuickThread.Run(() =>
         {
@@ -37,9 +40,12 @@ public class QuickThreadTests
         Assert.Same(thrown, await Assert.ThrowsAsync<InvalidDataException>(() => untyped.WaitAsync(Patience)));
     }
 
-    [Fact]
-    public async Task Work_runs_in_the_starters_execution_context()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Work_runs_in_the_starters_execution_context(bool managedOnly)
     {
+        using var _ = ThreadKind(managedOnly);
         // A log capture is async-local: a reader's error lines reach the capture of whoever started it.
         using var capture = LogCapture.Start();
         using var started = new ManualResetEventSlim();
@@ -84,6 +90,23 @@ public class QuickThreadTests
         Assert.True(done.Wait(Patience));
         Assert.All(ran, n => Assert.Equal(1, n));
         Assert.Equal(count, threads.Distinct().Count());
+    }
+
+    /// <summary>
+    /// Makes the threads managed ones until disposed (the path every other platform takes); false keeps
+    /// the platform's own kind. Other tests starting threads meanwhile only get the other kind.
+    /// </summary>
+    private static Restore ThreadKind(bool managedOnly)
+    {
+        bool before = QuickThread.ManagedOnly;
+        if (managedOnly)
+            QuickThread.ManagedOnly = true;
+        return new Restore(() => QuickThread.ManagedOnly = before);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 
     [Fact]
