@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 
-// The only native calls of this assembly are the blittable ones below; without runtime marshalling
-// the precompiler can compile their transitions, so the boot does not generate stubs for them.
+// The assembly's native calls (below and in QuickThread) are all blittable; without runtime
+// marshalling the precompiler can compile their transitions, so no stubs are generated at start-up.
 [assembly: System.Runtime.CompilerServices.DisableRuntimeMarshalling]
 
 namespace QuenEngine.Platform.Scripting;

@@ -23,9 +23,9 @@ public static class PngTexture
     }
 
     /// <summary>
-    /// Reads the file and its header now and decodes the pixels on a thread of its own (see <see cref="QuickThread"/>; meant for the few
-    /// textures of a start): the texture has
-    /// its name and size at once, its pixels once <see cref="PendingTexture.Complete"/> has run.
+    /// Reads the file and its header now and decodes the pixels on a thread of its own (see
+    /// <see cref="QuickThread"/>; meant for the few textures of a start): the texture has its name
+    /// and size at once, its pixels once <see cref="PendingTexture.Complete"/> has run.
     /// A file that cannot be read or has no usable header gives one error line and null; pixels that
     /// turn out undecodable give the error line then and leave the texture transparent.
     /// </summary>
