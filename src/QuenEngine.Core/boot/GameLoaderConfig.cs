@@ -68,7 +68,7 @@ public class GameLoaderConfig
     public bool CanBeInitSdk() => !buildByEngine;
 
     /// <summary>Reads the asset; a missing or bad file logs one error naming file and field and gives none.</summary>
-    public static GameLoaderConfig? Load(string path) => JsonAsset.Load(path, GameLoaderConfigReader.Read, static () => CoreJsonContext.Default.GameLoaderConfig);
+    public static GameLoaderConfig? Load(string path) => JsonAsset.Load(path, GameLoaderConfigReader.Read, static (json, source) => JsonAsset.Parse(json, source, CoreJsonContext.Default.GameLoaderConfig));
 
     /// <summary>The deployment's server base URLs, a build setting.</summary>
     private static string[] DefaultHostNames()

@@ -27,14 +27,22 @@ public static class JsonAsset
     public static T? Load<T>(string path) where T : class => Load<T>(path, null);
 
     /// <summary>As <see cref="Load{T}(string)"/>, with compile-time metadata for <typeparamref name="T"/>.</summary>
-    public static T? Load<T>(string path, JsonTypeInfo<T>? typeInfo) where T : class => Load(path, null, () => typeInfo);
+    public static T? Load<T>(string path, JsonTypeInfo<T>? typeInfo) where T : class => Load(path, null, (json, source) => Parse(json, source, typeInfo));
+
+    /// <summary>Reads, with the serializer, a document the hand-written reader declined.</summary>
+    /// <remarks>
+    /// A delegate of its own rather than a getter of the metadata: a delegate type over the
+    /// serializer's metadata type makes the runtime load that large type where the delegate is made,
+    /// on every start-up reader, even when the serializer is never needed.
+    /// </remarks>
+    public delegate T? SerializerRead<T>(ReadOnlySpan<byte> json, string source) where T : class;
 
     /// <summary>
     /// As <see cref="Load{T}(string, JsonTypeInfo{T})"/>, trying <paramref name="read"/> first; a
-    /// document it declines is read by the serializer, which then gives the asset or the error line.
-    /// The metadata is asked for only then: making it is most of the serializer's first-use cost.
+    /// document it declines goes to <paramref name="serializer"/>, which then gives the asset or the
+    /// error line. Making the serializer's metadata is most of its first-use cost, so it is made only then.
     /// </summary>
-    public static T? Load<T>(string path, AssetJsonReader.ReadValue<T?>? read, Func<JsonTypeInfo<T>?> typeInfo) where T : class
+    public static T? Load<T>(string path, AssetJsonReader.ReadValue<T?>? read, SerializerRead<T> serializer) where T : class
     {
         if (!File.Exists(path))
         {
@@ -43,7 +51,7 @@ public static class JsonAsset
         }
         try
         {
-            return Parse(File.ReadAllBytes(path), path, read, typeInfo);
+            return Parse(File.ReadAllBytes(path), path, read, serializer);
         }
         catch (IOException e)
         {
@@ -52,9 +60,9 @@ public static class JsonAsset
         }
     }
 
-    /// <summary>As <see cref="Load{T}(string, AssetJsonReader.ReadValue{T}, Func{JsonTypeInfo{T}})"/>, from bytes.</summary>
-    public static T? Parse<T>(ReadOnlySpan<byte> json, string source, AssetJsonReader.ReadValue<T?>? read, Func<JsonTypeInfo<T>?> typeInfo) where T : class =>
-        read != null && AssetJsonReader.TryRead(json, AssetJsonReader.AssetOptions, read, out var asset) ? asset : Parse(json, source, typeInfo());
+    /// <summary>As <see cref="Load{T}(string, AssetJsonReader.ReadValue{T}, SerializerRead{T})"/>, from bytes.</summary>
+    public static T? Parse<T>(ReadOnlySpan<byte> json, string source, AssetJsonReader.ReadValue<T?>? read, SerializerRead<T> serializer) where T : class =>
+        read != null && AssetJsonReader.TryRead(json, AssetJsonReader.AssetOptions, read, out var asset) ? asset : serializer(json, source);
 
     /// <summary>Parses asset JSON; <paramref name="source"/> names it in error lines.</summary>
     public static T? Parse<T>(ReadOnlySpan<byte> json, string source) where T : class => Parse<T>(json, source, null);

@@ -25,7 +25,7 @@ public sealed class SpriteAtlasDescription
 
     public static SpriteAtlasDescription? Load(string path)
     {
-        var description = JsonAsset.Load(path, SpriteAtlasDescriptionReader.Read, static () => AssetJsonContext.Default.SpriteAtlasDescription);
+        var description = JsonAsset.Load(path, SpriteAtlasDescriptionReader.Read, static (json, source) => JsonAsset.Parse(json, source, AssetJsonContext.Default.SpriteAtlasDescription));
         return description != null && description.Validate(path) ? description : null;
     }
 

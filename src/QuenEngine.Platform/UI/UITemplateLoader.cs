@@ -21,7 +21,7 @@ public static class UITemplateLoader
     /// <summary>Reads a template file without building it; a bad file gives one error line and null.</summary>
     public static UITemplate? Read(string path)
     {
-        var data = JsonAsset.Load(path, UITemplateReader.Read, static () => AssetJsonContext.Default.UINodeData);
+        var data = JsonAsset.Load(path, UITemplateReader.Read, static (json, source) => JsonAsset.Parse(json, source, AssetJsonContext.Default.UINodeData));
         return data == null ? null : new UITemplate(data, path);
     }
 
@@ -37,7 +37,7 @@ public static class UITemplateLoader
     public static UINode? Parse(ReadOnlySpan<byte> json, string source, IUIAssetResolver resolver)
     {
         ArgumentNullException.ThrowIfNull(resolver);
-        var data = JsonAsset.Parse(json, source, UITemplateReader.Read, static () => AssetJsonContext.Default.UINodeData);
+        var data = JsonAsset.Parse(json, source, UITemplateReader.Read, static (json, source) => JsonAsset.Parse(json, source, AssetJsonContext.Default.UINodeData));
         return data == null ? null : Build(data, source, resolver);
     }
 

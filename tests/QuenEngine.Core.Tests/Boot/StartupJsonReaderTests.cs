@@ -35,7 +35,7 @@ public class StartupJsonReaderTests
     {
         byte[] bytes = Encoding.UTF8.GetBytes(json);
         Assert.Equal(fast, AssetJsonReader.TryRead(bytes, AssetJsonReader.AssetOptions, GameLoaderConfigReader.Read, out _));
-        var (mine, myErrors) = Read(() => JsonAsset.Parse(bytes, "a.json", GameLoaderConfigReader.Read, () => CoreJsonContext.Default.GameLoaderConfig));
+        var (mine, myErrors) = Read(() => JsonAsset.Parse(bytes, "a.json", GameLoaderConfigReader.Read, (json, source) => JsonAsset.Parse(json, source, CoreJsonContext.Default.GameLoaderConfig)));
         var (reflected, reflectedErrors) = Read(() => JsonAsset.Parse<GameLoaderConfig>(bytes, "a.json"));
         Assert.Equal(reflectedErrors, myErrors);
         Assert.Equal(reflected == null, mine == null);

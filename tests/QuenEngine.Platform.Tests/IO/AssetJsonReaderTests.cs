@@ -88,7 +88,14 @@ public class AssetJsonReaderTests
     {
         byte[] bytes = Encoding.UTF8.GetBytes(json);
         Assert.Equal(fast, AssetJsonReader.TryRead(bytes, AssetJsonReader.AssetOptions, read, out _));
-        var (mine, myErrors) = Read(() => JsonAsset.Parse(bytes, "a.json", read, typeInfo));
+        int serializerReads = 0;
+        var (mine, myErrors) = Read(() => JsonAsset.Parse(bytes, "a.json", read, (json, source) =>
+        {
+            serializerReads++;
+            return JsonAsset.Parse(json, source, typeInfo());
+        }));
+        // The serializer is the slow first use the hand-written reader exists to avoid.
+        Assert.Equal(fast ? 0 : 1, serializerReads);
         var (reflected, reflectedErrors) = Read(() => JsonAsset.Parse<T>(bytes, "a.json"));
         Assert.Equal(reflectedErrors, myErrors);
         Assert.Equal(reflected == null, mine == null);
