@@ -125,7 +125,7 @@ public static class FuzzTargets
             T? mine, theirs;
             using (var cap = LogCapture.Start())
             {
-                mine = JsonAsset.Parse(input, "fuzz", read, typeInfo);
+                mine = JsonAsset.Parse(input, "fuzz", read, (json, source) => JsonAsset.Parse(json, source, typeInfo()));
                 mineErrors = cap.Errors;
             }
             using (var cap = LogCapture.Start())
