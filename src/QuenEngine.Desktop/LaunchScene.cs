@@ -61,21 +61,25 @@ public sealed class LaunchScene : IDisposable
     private volatile bool m_HasPendingTextures;
 
     /// <summary>
-    /// Pays first-use costs on a spare core while the host is still reading its options: the
-    /// start-up readers' own code, then the framework's JSON reader, whose first document costs 12
-    /// to 15 ms (it sets up and compiles its vectorised searches, code the main thread's own text
-    /// searches share) and which the serializer and the game use after the boot. Reads a document
-    /// held in memory; nothing comes from disk and nothing is kept. Last, the thread pool's first
-    /// use: nothing before the boot needs the pool, and the game's first jobs should not pay it.
+    /// Pays the start-up readers' first-use costs on a spare core while the host is still reading
+    /// its options. Reads a document held in memory; nothing comes from disk and nothing is kept.
     /// </summary>
-    public static void WarmUp()
+    public static void WarmUp() => QuickThread.Start(static () => ReadWarmUpDocument(), "Launch warm-up");
+
+    /// <summary>
+    /// After the boot: the thread pool's first use (it costs the first caller 4 to 6 ms, which the
+    /// game's first jobs should not pay), then the framework's JSON reader, whose first document
+    /// costs 12 to 15 ms and which the serializer and the game use. Neither is needed to enter the
+    /// module, and before the entry every first use, on any thread, holds up the ones the entry
+    /// needs.
+    /// </summary>
+    private static void WarmUpForTheGame()
     {
         QuickThread.Start(static () =>
         {
-            ReadWarmUpDocument();
-            ReadWarmUpDocumentWithFrameworkReader();
             ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
-        }, "Launch warm-up");
+            ReadWarmUpDocumentWithFrameworkReader();
+        }, "Game warm-up");
     }
 
     /// <summary>Reads the warm-up document with the framework's reader; the number of tokens read.</summary>
@@ -114,8 +118,9 @@ public sealed class LaunchScene : IDisposable
 
     /// <summary>
     /// Starts reading what the launch scene is made of on threads of their own (the launch screen's
-    /// template, atlas and font, and the loader configuration), so that a host can open its window
-    /// meanwhile. <see cref="Start"/> calls it when the host has not.
+    /// template and atlas, and the loader configuration), so that a host can open its window
+    /// meanwhile. <see cref="Start"/> calls it when the host has not. The font is read after the
+    /// boot (see <see cref="Start"/>).
     /// </summary>
     public void Prepare()
     {
@@ -135,7 +140,6 @@ public sealed class LaunchScene : IDisposable
             return template;
         }, "Launch template");
         m_AtlasTask = QuickThread.Run(() => SpriteAtlas.Load(Path.Combine(data, HudAtlasPath), LoadTextureDeferred), "Launch atlas");
-        m_FontTask = QuickThread.Run(() => Font.gameFont, "Game font");
         QuickThread.Start(AssemblyLoader.WarmUp, "Boot warm-up");
     }
 
@@ -150,8 +154,8 @@ public sealed class LaunchScene : IDisposable
         var root = new GameObject("Launch");
         Canvas = new UINode("LaunchCanvas") { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = Vector2.Zero };
         Canvas.AddComponent<Canvas>().referenceResolution = ReferenceResolution;
-        // The font is not waited for: it is the slowest reader and only drawing needs it. The view's
-        // texts name it through a stand-in that CompleteTextures swaps for it before the first draw.
+        // The font is read only after the boot: only drawing needs it. The view's texts name it
+        // through a stand-in that CompleteTextures swaps for it before the first draw.
         // The template is read before the atlas: what the view needs besides the atlas is made while it is still being read.
         var template = m_TemplateTask!.GetAwaiter().GetResult();
         var resolver = template == null ? null : NewLaunchScreenResolver();
@@ -172,6 +176,10 @@ public sealed class LaunchScene : IDisposable
             loader.gameLoaderConfig = config;
             loader.canvas = canvas;
         });
+        // Only drawing needs the font, and the first frame comes after the boot; read before it,
+        // its 140 or so first type loads held up the ones the entry needs.
+        m_FontTask = QuickThread.Run(() => Font.gameFont, "Game font");
+        WarmUpForTheGame();
     }
 
     /// <summary>
@@ -181,7 +189,8 @@ public sealed class LaunchScene : IDisposable
     /// </summary>
     public void CompleteTextures()
     {
-        if (m_PendingFont != null)
+        // No font task yet when the scene's start failed before the boot returned: nothing to swap.
+        if (m_PendingFont != null && m_FontTask != null)
             CompleteFont();
         if (!m_HasPendingTextures)
             return;
