@@ -37,7 +37,7 @@ public static class UITemplateLoader
     public static UINode? Parse(ReadOnlySpan<byte> json, string source, IUIAssetResolver resolver)
     {
         ArgumentNullException.ThrowIfNull(resolver);
-        var data = JsonAsset.Parse(json, source, UITemplateReader.Read, static (json, source) => JsonAsset.Parse(json, source, AssetJsonContext.Default.UINodeData));
+        var data = JsonAsset.Parse(json, source, UITemplateReader.Read, static (bytes, name) => JsonAsset.Parse(bytes, name, AssetJsonContext.Default.UINodeData));
         return data == null ? null : Build(data, source, resolver);
     }
 
