@@ -21,7 +21,7 @@ public static class UITemplateLoader
     /// <summary>Reads a template file without building it; a bad file gives one error line and null.</summary>
     public static UITemplate? Read(string path)
     {
-        var data = JsonAsset.Load(path, UITemplateReader.Read, static (json, source) => JsonAsset.Parse(json, source, AssetJsonContext.Default.UINodeData));
+        var data = JsonAsset.Load(path, UITemplateReader.Read, ReadWithSerializer);
         return data == null ? null : new UITemplate(data, path);
     }
 
@@ -37,9 +37,13 @@ public static class UITemplateLoader
     public static UINode? Parse(ReadOnlySpan<byte> json, string source, IUIAssetResolver resolver)
     {
         ArgumentNullException.ThrowIfNull(resolver);
-        var data = JsonAsset.Parse(json, source, UITemplateReader.Read, static (bytes, name) => JsonAsset.Parse(bytes, name, AssetJsonContext.Default.UINodeData));
+        var data = JsonAsset.Parse(json, source, UITemplateReader.Read, ReadWithSerializer);
         return data == null ? null : Build(data, source, resolver);
     }
+
+    /// <summary>The serializer's read of a template the hand-written reader declined.</summary>
+    private static UINodeData? ReadWithSerializer(ReadOnlySpan<byte> json, string source) =>
+        JsonAsset.Parse(json, source, AssetJsonContext.Default.UINodeData);
 
     private static UINode? Build(UINodeData data, string source, IUIAssetResolver resolver)
     {
