@@ -6,6 +6,7 @@ using QuenEngine.Platform.Jobs;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Scene;
+using QuenEngine.Platform.Scripting;
 using QuenEngine.Platform.Sprites;
 using QuenEngine.Platform.Text;
 using QuenEngine.Platform.UI;
@@ -61,10 +62,16 @@ public sealed class LaunchScene : IDisposable
     private volatile bool m_HasPendingTextures;
 
     /// <summary>
-    /// Pays the start-up readers' first-use costs on a spare core while the host is still reading
-    /// its options. Reads a document held in memory; nothing comes from disk and nothing is kept.
+    /// Pays first-use costs on spare cores while the host is still reading its options: the start-up
+    /// readers' on one thread, the boot's type lookup on another (the longer of the two, needed
+    /// last). Reads a document held in memory and the host's own metadata; nothing comes from disk
+    /// and nothing is kept.
     /// </summary>
-    public static void WarmUp() => QuickThread.Start(static () => ReadWarmUpDocument(), "Launch warm-up");
+    public static void WarmUp()
+    {
+        QuickThread.Start(static () => ReadWarmUpDocument(), "Launch warm-up");
+        QuickThread.Start(static () => ScriptRuntime.PrepareLookup(), "Lookup warm-up");
+    }
 
     /// <summary>
     /// After the boot: the thread pool's first use (it costs the first caller 4 to 6 ms, which the

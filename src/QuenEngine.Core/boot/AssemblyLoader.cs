@@ -43,15 +43,15 @@ public sealed class AssemblyLoader : Component
 
     /// <summary>
     /// Does the boot's first-use work that needs no file, for a thread that is idle while the launch
-    /// scene is read: the module key (an embedded resource) and the decoder's first run, the load
-    /// context's assembly, and the first lookup of a type by name. Each costs the boot 0.5 to 2 ms
-    /// on the main thread otherwise. Changes nothing the boot reads.
+    /// scene is read: the module key (an embedded resource) and the decoder's first run, and the
+    /// load context's assembly. Each costs the boot 0.5 to 2 ms on the main thread otherwise.
+    /// Changes nothing the boot reads. (The host warms the type lookup on a thread of its own:
+    /// <see cref="ScriptRuntime.PrepareLookup"/>.)
     /// </summary>
     public static void WarmUp()
     {
         GetDecryptAssemblyBytes(new byte[64]);
         _ = System.Runtime.Loader.AssemblyLoadContext.Default;
-        ScriptRuntime.PrepareLookup();
     }
 
     protected override void Awake()

@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 using System.Runtime.Loader;
 
 namespace QuenEngine.Platform.Scripting;
@@ -94,7 +96,7 @@ public static class ScriptRuntime
     {
         try
         {
-            return module.GetType(fullName, throwOnError: false);
+            return FindDefinedType(module, fullName) ?? module.GetType(fullName, throwOnError: false);
         }
         catch (Exception e) when (e is System.Security.SecurityException or PlatformNotSupportedException)
         {
@@ -104,9 +106,51 @@ public static class ScriptRuntime
     }
 
     /// <summary>
-    /// Looks a type up by name once, so that the first <see cref="FindType"/> does not pay for it:
-    /// the name parser's vectorised searches are compiled at run time. For a thread that is idle
-    /// while the boot reads its module; nothing is kept.
+    /// A top-level type of the module found in its own type definitions, or null where the runtime's
+    /// name parser has to decide: names with nesting, generic arguments, array or pointer marks,
+    /// escapes or an assembly, names without a namespace, and types the module forwards. The
+    /// parser's first use compiles its vectorised searches at run time (10 ms and more, on a start
+    /// whose other threads do their first work meanwhile); the definitions need none of it.
+    /// </summary>
+    private static unsafe Type? FindDefinedType(Assembly module, string fullName)
+    {
+        int dot = fullName.LastIndexOf('.');
+        if (dot <= 0 || dot == fullName.Length - 1)
+            return null;
+        // A plain loop: a span search for these characters would itself compile the searches.
+        foreach (char c in fullName)
+        {
+            if (c is '+' or ',' or '[' or ']' or '*' or '&' or '\\' or ' ')
+                return null;
+        }
+        if (!System.Reflection.Metadata.AssemblyExtensions.TryGetRawMetadata(module, out byte* metadata, out int length))
+            return null;
+        MetadataReader reader;
+        try
+        {
+            reader = new MetadataReader(metadata, length);
+        }
+        catch (BadImageFormatException)
+        {
+            return null;
+        }
+        string ns = fullName[..dot];
+        string name = fullName[(dot + 1)..];
+        foreach (var handle in reader.TypeDefinitions)
+        {
+            var definition = reader.GetTypeDefinition(handle);
+            if (definition.GetDeclaringType().IsNil
+                && reader.StringComparer.Equals(definition.Name, name)
+                && reader.StringComparer.Equals(definition.Namespace, ns))
+                return module.ManifestModule.ResolveType(MetadataTokens.GetToken(handle));
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Looks a type up by name once, so that the first <see cref="FindType"/> does not pay the first
+    /// use of the metadata reader. For a thread that is idle while the launch scene is read; nothing
+    /// is kept.
     /// </summary>
     public static void PrepareLookup() => _ = FindType(typeof(ScriptRuntime).Assembly, typeof(ScriptRuntime).FullName!);
 

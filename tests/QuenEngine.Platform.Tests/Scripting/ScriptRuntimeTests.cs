@@ -116,6 +116,49 @@ public class ScriptRuntimeTests
         Assert.Equal(5, (int)type.GetField("Value")!.GetValue(null)!);
     }
 
+    /// <summary>A module with types of every kind of name: nested, generic, without and with a deeper namespace.</summary>
+    private static byte[] BuildNamingModule()
+    {
+        string name = "ScriptNames_" + Guid.NewGuid().ToString("N");
+        var builder = new PersistedAssemblyBuilder(new AssemblyName(name), typeof(object).Assembly);
+        var module = builder.DefineDynamicModule(name);
+        var entry = module.DefineType("Sample.Entry", TypeAttributes.Public);
+        entry.DefineNestedType("Inner", TypeAttributes.NestedPublic).CreateType();
+        entry.CreateType();
+        var box = module.DefineType("Sample.Box`1", TypeAttributes.Public);
+        box.DefineGenericParameters("T");
+        box.CreateType();
+        module.DefineType("Global", TypeAttributes.Public).CreateType();
+        module.DefineType("A.B.C", TypeAttributes.NotPublic).CreateType();
+        using var ms = new MemoryStream();
+        builder.Save(ms);
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Finds_types_by_name_as_the_runtime_does(bool resident)
+    {
+        var image = BuildNamingModule();
+        var module = resident ? ScriptRuntime.LoadResident(image) : ScriptRuntime.Load(image);
+        // Name, and whether the module has such a type.
+        (string name, bool found)[] cases =
+        [
+            ("Sample.Entry", true), ("Sample.Entry+Inner", true), ("Sample.Box`1", true),
+            ("Sample.Box`1[[System.Int32, System.Private.CoreLib]]", true), ("Sample.Box`1[System.Int32]", false),
+            ("Sample.Entry[]", true), ("Global", true),
+            ("A.B.C", true), ("Sample.Inner", false), ("sample.entry", false), ("A.B", false),
+            ("B.C", false), ("Sample.Missing", false), ("Sample.", false), (".Entry", false),
+        ];
+        foreach (var (name, found) in cases)
+        {
+            var type = ScriptRuntime.FindType(module, name);
+            Assert.True(found == (type != null), name);
+            Assert.Same(module.GetType(name, throwOnError: false), type);
+        }
+    }
+
     private static int OpenModuleFiles() =>
         new DirectoryInfo("/proc/self/fd").GetFiles().Count(f => f.LinkTarget?.StartsWith("/memfd:script-module") == true);
 }
