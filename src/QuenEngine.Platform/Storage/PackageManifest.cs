@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using QuenEngine.Platform.IO;
@@ -26,7 +27,7 @@ public sealed class PackageManifest
     {
         byte[] json = File.ReadAllBytes(path);
         var manifest = (AssetJsonReader.TryRead(json, StorageJsonReader.Options, StorageJsonReader.Manifest, out var read) ? read : null)
-            ?? JsonSerializer.Deserialize(json, StorageJsonContext.Default.PackageManifest)
+            ?? ReadWithSerializer(json)
             ?? throw new InvalidDataException($"{path}: empty package manifest");
         if (string.IsNullOrEmpty(manifest.PackageName))
             throw new InvalidDataException($"{path}: field 'packageName' is missing");
@@ -34,6 +35,10 @@ public sealed class PackageManifest
             throw new InvalidDataException($"{path}: fields 'firstInstallTime' and 'lastUpdateTime' must be positive");
         return manifest;
     }
+
+    // Apart, so that the hand-written reader's path never loads the serializer.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static PackageManifest? ReadWithSerializer(byte[] json) => JsonSerializer.Deserialize(json, StorageJsonContext.Default.PackageManifest);
 
     public void Write(string path)
     {

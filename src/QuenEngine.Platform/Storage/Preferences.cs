@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using QuenEngine.Platform.IO;
 using QuenEngine.Platform.Logging;
@@ -155,6 +156,10 @@ public static class Preferences
         return s_Values;
     }
 
+    // Apart, so that the hand-written reader's path never loads the serializer.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Dictionary<string, string>? ReadWithSerializer(byte[] json) => JsonSerializer.Deserialize(json, StorageJsonContext.Default.DictionaryStringString);
+
     private static Dictionary<string, string> ReadFile(string path)
     {
         if (!File.Exists(path))
@@ -164,7 +169,7 @@ public static class Preferences
             byte[] json = File.ReadAllBytes(path);
             if (AssetJsonReader.TryRead(json, StorageJsonReader.Options, StorageJsonReader.Strings, out var fast))
                 return fast!;
-            var read = JsonSerializer.Deserialize(json, StorageJsonContext.Default.DictionaryStringString);
+            var read = ReadWithSerializer(json);
             return read != null ? new Dictionary<string, string>(read, StringComparer.Ordinal) : new(StringComparer.Ordinal);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)

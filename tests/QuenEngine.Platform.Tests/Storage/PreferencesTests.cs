@@ -58,6 +58,18 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_file_the_quick_reader_declines_is_read_by_the_serializer()
+    {
+        // Repeated keys: the hand-written reader leaves the file to the serializer, where the last one wins.
+        File.WriteAllText(FilePath, """{ "a": "1", "b": "x", "a": "2" }""");
+        using var cap = LogCapture.Start();
+        Assert.Equal("2", Preferences.GetString("a"));
+        Assert.Equal("x", Preferences.GetString("b"));
+        Assert.Empty(cap.Errors);
+        Assert.False(File.Exists(FilePath + ".unreadable"));
+    }
+
+    [Fact]
     public void Unreadable_file_starts_empty_and_is_kept_aside()
     {
         File.WriteAllText(FilePath, "{ not json");
