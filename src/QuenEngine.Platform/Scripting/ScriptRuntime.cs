@@ -148,11 +148,24 @@ public static class ScriptRuntime
     }
 
     /// <summary>
-    /// Looks a type up by name once, so that the first <see cref="FindType"/> does not pay the first
-    /// use of the metadata reader. For a thread that is idle while the launch scene is read; nothing
-    /// is kept.
+    /// Looks a type and a method up by name and invokes the method once, so that the boot's first
+    /// <see cref="FindType"/>, <see cref="FindMethod"/> and <see cref="InvokeStatic"/> do not pay
+    /// the first use of the metadata reader and of reflection. For a thread that is idle while the
+    /// launch scene is read; the method does nothing and nothing is kept.
     /// </summary>
-    public static void PrepareLookup() => _ = FindType(typeof(ScriptRuntime).Assembly, typeof(ScriptRuntime).FullName!);
+    public static void PrepareLookup()
+    {
+        _ = FindType(typeof(ScriptRuntime).Assembly, typeof(ScriptRuntime).FullName!);
+        if (FindMethod(typeof(LookupProbe), nameof(LookupProbe.Run)) is { } probe)
+            InvokeStatic(probe);
+    }
+
+    private static class LookupProbe
+    {
+        public static void Run()
+        {
+        }
+    }
 
     /// <summary>A public method of a type by name, or null.</summary>
     public static MethodInfo? FindMethod(Type type, string name) =>
