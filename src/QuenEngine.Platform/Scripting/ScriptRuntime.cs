@@ -125,24 +125,24 @@ public static class ScriptRuntime
         }
         if (!System.Reflection.Metadata.AssemblyExtensions.TryGetRawMetadata(module, out byte* metadata, out int length))
             return null;
-        MetadataReader reader;
-        try
-        {
-            reader = new MetadataReader(metadata, length);
-        }
-        catch (BadImageFormatException)
-        {
-            return null;
-        }
         string ns = fullName[..dot];
         string name = fullName[(dot + 1)..];
-        foreach (var handle in reader.TypeDefinitions)
+        try
         {
-            var definition = reader.GetTypeDefinition(handle);
-            if (definition.GetDeclaringType().IsNil
-                && reader.StringComparer.Equals(definition.Name, name)
-                && reader.StringComparer.Equals(definition.Namespace, ns))
-                return module.ManifestModule.ResolveType(MetadataTokens.GetToken(handle));
+            var reader = new MetadataReader(metadata, length);
+            foreach (var handle in reader.TypeDefinitions)
+            {
+                var definition = reader.GetTypeDefinition(handle);
+                if (definition.GetDeclaringType().IsNil
+                    && reader.StringComparer.Equals(definition.Name, name)
+                    && reader.StringComparer.Equals(definition.Namespace, ns))
+                    return module.ManifestModule.ResolveType(MetadataTokens.GetToken(handle));
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A damaged image fails here in ways of its own (a bad signature comes as an argument
+            // error); the parser's lookup reports it as it always has.
         }
         return null;
     }
