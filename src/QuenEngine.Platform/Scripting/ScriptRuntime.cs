@@ -123,7 +123,7 @@ public static class ScriptRuntime
             if (c is '+' or ',' or '[' or ']' or '*' or '&' or '\\' or ' ')
                 return null;
         }
-        if (!System.Reflection.Metadata.AssemblyExtensions.TryGetRawMetadata(module, out byte* metadata, out int length))
+        if (!module.TryGetRawMetadata(out byte* metadata, out int length))
             return null;
         string ns = fullName[..dot];
         string name = fullName[(dot + 1)..];
