@@ -9,6 +9,7 @@ using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Scene;
 using QuenEngine.Platform.Scripting;
 using QuenEngine.Platform.Sprites;
+using QuenEngine.Platform.Storage;
 using QuenEngine.Platform.Text;
 using QuenEngine.Platform.UI;
 using UIText = QuenEngine.Platform.UI.Text;
@@ -156,8 +157,9 @@ public sealed class LaunchScene : IDisposable
     /// <summary>
     /// Starts reading what the launch scene is made of on threads of their own (the launch screen's
     /// template and atlas, and the loader configuration), so that a host can open its window
-    /// meanwhile. <see cref="Start"/> calls it when the host has not. The font is read after the
-    /// boot (see <see cref="Start"/>).
+    /// meanwhile, and the preferences the boot reads. Call it once the persistent data path is set.
+    /// <see cref="Start"/> calls it when the host has not. The font is read after the boot (see
+    /// <see cref="Start"/>).
     /// </summary>
     public void Prepare()
     {
@@ -177,7 +179,12 @@ public sealed class LaunchScene : IDisposable
             return template;
         }, "Launch template");
         m_AtlasTask = QuickThread.Run(() => SpriteAtlas.Load(Path.Combine(data, HudAtlasPath), LoadTextureDeferred), "Launch atlas");
-        QuickThread.Start(AssemblyLoader.WarmUp, "Boot warm-up");
+        // The boot's first-launch check reads the preferences first; the host has set their path by now.
+        QuickThread.Start(static () =>
+        {
+            AssemblyLoader.WarmUp();
+            Preferences.Preload();
+        }, "Boot warm-up");
     }
 
     /// <summary>
