@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Microsoft.Win32.SafeHandles;
 using QuenEngine.Core;
 using QuenEngine.Platform.IO;
 using QuenEngine.Platform.Jobs;
@@ -65,43 +64,14 @@ public sealed class LaunchScene : IDisposable
 
     /// <summary>
     /// Pays first-use costs on spare cores while the host is still reading its options: the start-up
-    /// readers' JSON on one thread; on another their file reads, then the boot's type lookup (the
-    /// longer of the two, needed last). Reads a document held in memory, one byte of the host's own
-    /// assembly and the host's metadata; nothing is kept.
+    /// readers' on one thread, the boot's type lookup on another (the longer of the two, needed
+    /// last). Reads a document held in memory and the host's own metadata; nothing comes from disk
+    /// and nothing is kept.
     /// </summary>
     public static void WarmUp()
     {
         QuickThread.Start(static () => ReadWarmUpDocument(), "Launch warm-up");
-        QuickThread.Start(static () =>
-        {
-            WarmUpFileReads();
-            ScriptRuntime.PrepareLookup();
-        }, "Lookup warm-up");
-    }
-
-    /// <summary>
-    /// What the start-up readers do to a file, done once to the host's own assembly: a handle made,
-    /// opened, measured and read from. The readers start together and would otherwise all wait on
-    /// the first of them to pay this (the handle's creation alone compiles code at run time).
-    /// </summary>
-    internal static void WarmUpFileReads()
-    {
-        // Handle creation first: it needs no file, and the opening below pays for it otherwise.
-        Activator.CreateInstance<SafeFileHandle>().Dispose();
-        string path = typeof(LaunchScene).Assembly.Location;
-        if (path.Length == 0 || !File.Exists(path))
-            return; // a single-file build: no assembly file to read
-        try
-        {
-            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            Span<byte> first = stackalloc byte[1];
-            if (RandomAccess.GetLength(handle) > 0)
-                _ = RandomAccess.Read(handle, first, 0);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Only a warm-up: the readers report their own files.
-        }
+        QuickThread.Start(static () => ScriptRuntime.PrepareLookup(), "Lookup warm-up");
     }
 
     /// <summary>

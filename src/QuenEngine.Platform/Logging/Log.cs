@@ -210,7 +210,6 @@ public static class Log
     // The file is made outside the lock, so lines logged while it is created are held, not blocked.
     private static void Install(StreamWriter file, string path)
     {
-        WarmUpWrites(file);
         lock (s_FileLock)
         {
             var held = s_Held;
@@ -225,19 +224,6 @@ public static class Log
             s_Held = null;
             FilePath = path;
         }
-    }
-
-    // The first line written to the file pays the write path's first use (about half a millisecond)
-    // on whichever thread logs it, at start-up often one the entry waits for. The opener pays it
-    // instead, with a byte written and taken back (the truncation also puts the position back at
-    // the start) before any line can reach the file.
-    private static void WarmUpWrites(StreamWriter file)
-    {
-        if (file.BaseStream is not FileStream { CanSeek: true } stream || stream.Length != 0)
-            return;
-        file.Write('\n');
-        file.Flush();
-        stream.SetLength(0);
     }
 
     public static void CloseFile()
