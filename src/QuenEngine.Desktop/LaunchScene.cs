@@ -8,7 +8,6 @@ using QuenEngine.Platform.Rendering;
 using QuenEngine.Platform.Scene;
 using QuenEngine.Platform.Scripting;
 using QuenEngine.Platform.Sprites;
-using QuenEngine.Platform.Storage;
 using QuenEngine.Platform.Text;
 using QuenEngine.Platform.UI;
 using UIText = QuenEngine.Platform.UI.Text;
@@ -127,9 +126,8 @@ public sealed class LaunchScene : IDisposable
     /// <summary>
     /// Starts reading what the launch scene is made of on threads of their own (the launch screen's
     /// template and atlas, and the loader configuration), so that a host can open its window
-    /// meanwhile, and the preferences the boot reads. Call it once the persistent data path is set.
-    /// <see cref="Start"/> calls it when the host has not. The font is read after the boot (see
-    /// <see cref="Start"/>).
+    /// meanwhile. <see cref="Start"/> calls it when the host has not. The font is read after the
+    /// boot (see <see cref="Start"/>).
     /// </summary>
     public void Prepare()
     {
@@ -149,12 +147,7 @@ public sealed class LaunchScene : IDisposable
             return template;
         }, "Launch template");
         m_AtlasTask = QuickThread.Run(() => SpriteAtlas.Load(Path.Combine(data, HudAtlasPath), LoadTextureDeferred), "Launch atlas");
-        // The boot's first-launch check reads the preferences first; the host has set their path by now.
-        QuickThread.Start(static () =>
-        {
-            AssemblyLoader.WarmUp();
-            Preferences.Preload();
-        }, "Boot warm-up");
+        QuickThread.Start(AssemblyLoader.WarmUp, "Boot warm-up");
     }
 
     /// <summary>

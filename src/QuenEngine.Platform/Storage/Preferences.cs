@@ -33,16 +33,6 @@ public static class Preferences
         }
     }
 
-    /// <summary>
-    /// Reads the file now unless it has been read already, as the first access would; values set
-    /// since are kept. Lets a host read it on a spare thread once the persistent path is final.
-    /// </summary>
-    public static void Preload()
-    {
-        lock (s_Lock)
-            _ = Values();
-    }
-
     public static bool HasKey(string key)
     {
         lock (s_Lock)

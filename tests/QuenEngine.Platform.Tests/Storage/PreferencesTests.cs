@@ -25,21 +25,6 @@ public sealed class PreferencesTests : IDisposable
     private string FilePath => Path.Combine(m_Dir, Preferences.FileName);
 
     [Fact]
-    public void Preloading_reads_the_file_once_and_keeps_values_set_since()
-    {
-        File.WriteAllText(FilePath, "{\"stored\":\"from file\",\"changed\":\"old\"}");
-        var loading = new Thread(Preferences.Preload);
-        loading.Start();
-        loading.Join();
-        Assert.Equal(FilePath, Preferences.FilePath);
-        Preferences.SetString("changed", "in memory");
-        File.WriteAllText(FilePath, "{\"stored\":\"rewritten\"}");
-        Preferences.Preload();
-        Assert.Equal("from file", Preferences.GetString("stored"));
-        Assert.Equal("in memory", Preferences.GetString("changed"));
-    }
-
-    [Fact]
     public void Values_are_saved_on_the_platforms_schedule_and_read_back_by_a_new_process()
     {
         Assert.False(Preferences.HasKey("k"));
