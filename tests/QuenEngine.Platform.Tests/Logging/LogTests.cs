@@ -35,10 +35,17 @@ public class LogTests
         Assert.Equal(new[] { "outer 1", "outer 2" }, outer.Lines);
     }
 
-    [Fact]
-    public void Writes_lines_to_the_log_file()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Writes_lines_to_the_log_file(bool previousRunLeftOne)
     {
         string path = Path.Combine(PlatformTestState.NewTempDir(), "Logs", "game.log");
+        if (previousRunLeftOne)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "[I] an earlier run\n[I] with more lines than this one\n[I] and a third\n");
+        }
         Log.OpenFile(path);
         try
         {
@@ -49,7 +56,17 @@ public class LogTests
         {
             Log.CloseFile();
         }
-        Assert.Equal(new[] { "[I] to file", "[E] bad thing" }, File.ReadAllLines(path));
+        // Exactly these: the file replaces an earlier run's, whatever its length.
+        Assert.Equal("[I] to file\n[E] bad thing\n", File.ReadAllText(path).ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void A_log_file_closed_before_any_line_is_empty()
+    {
+        string path = Path.Combine(PlatformTestState.NewTempDir(), "Logs", "game.log");
+        Log.OpenFile(path);
+        Log.CloseFile();
+        Assert.Equal(0, new FileInfo(path).Length);
     }
 
     private static string[] FileLines(string path, string prefix) =>
