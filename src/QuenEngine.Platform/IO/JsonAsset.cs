@@ -44,6 +44,8 @@ public static class JsonAsset
     /// </summary>
     public static T? Load<T>(string path, AssetJsonReader.ReadValue<T?>? read, SerializerRead<T> serializer) where T : class
     {
+        if (DirectFile.TryReadAllBytes(path) is { } direct)
+            return Parse(direct, path, read, serializer);
         if (!File.Exists(path))
         {
             Log.ErrorFormat("[JsonAsset](Load){0}: file not found", path);

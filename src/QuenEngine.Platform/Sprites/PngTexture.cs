@@ -1,3 +1,4 @@
+using QuenEngine.Platform.IO;
 using QuenEngine.Platform.Jobs;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Rendering;
@@ -75,6 +76,8 @@ public static class PngTexture
 
     private static byte[]? ReadFile(string path)
     {
+        if (DirectFile.TryReadAllBytes(path) is { } direct)
+            return direct;
         try
         {
             if (!File.Exists(path))
