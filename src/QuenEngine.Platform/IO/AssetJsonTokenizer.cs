@@ -192,7 +192,29 @@ public ref struct AssetJsonTokenizer
         if (TokenType == AssetJsonToken.Null)
             return null;
         RequireText();
-        return m_ValueEscaped ? Encoding.UTF8.GetString(Unescape(ValueSpan)) : Encoding.UTF8.GetString(ValueSpan);
+        return Decode(m_ValueEscaped ? Unescape(ValueSpan) : ValueSpan);
+    }
+
+    private const int MaxWidenedLength = 256;
+
+    /// <summary>
+    /// UTF-8 to a string. Asset names and keys are short and ASCII: those are widened here, which
+    /// keeps the framework's vectorised transcoder, and the vector types its first use loads, off
+    /// the start-up readers. Anything else goes to the framework, with its handling of bad bytes.
+    /// </summary>
+    private static string Decode(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length > MaxWidenedLength)
+            return Encoding.UTF8.GetString(utf8);
+        Span<char> chars = stackalloc char[utf8.Length];
+        for (int i = 0; i < utf8.Length; i++)
+        {
+            byte b = utf8[i];
+            if (b >= 0x80)
+                return Encoding.UTF8.GetString(utf8);
+            chars[i] = (char)b;
+        }
+        return new string(chars);
     }
 
     /// <summary>Whether the current string or property name, unescaped, is <paramref name="utf8"/>.</summary>
@@ -206,6 +228,8 @@ public ref struct AssetJsonTokenizer
     public readonly bool ValueTextEquals(string text)
     {
         RequireText();
+        if (IsAscii(text))
+            return SameText(m_ValueEscaped ? Unescape(ValueSpan) : ValueSpan, text);
         byte[] utf8;
         try
         {
@@ -234,7 +258,51 @@ public ref struct AssetJsonTokenizer
     public readonly bool TryGetSingle(out float value)
     {
         RequireNumber();
+        if (TryGetShortDecimal(ValueSpan, out value))
+            return true;
         return Utf8Parser.TryParse(ValueSpan, out value, out int used) && used == m_ValueLength;
+    }
+
+    // Exact in a float: integers up to 2^24, and powers of ten up to 10^10 (5^10 < 2^24).
+    private const int MaxExactMantissa = 1 << 24;
+    private static ReadOnlySpan<float> PowersOfTen => [1f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+
+    /// <summary>
+    /// A number such as "-12.5" or "0.25" (no exponent, at most 2^24 without its point, at most ten
+    /// decimals): one division of two exact floats, which rounds as the framework's parse does.
+    /// Layouts are full of them; the framework's parser costs a start-up reader its first-use work.
+    /// </summary>
+    internal static bool TryGetShortDecimal(ReadOnlySpan<byte> number, out float value)
+    {
+        value = 0;
+        int i = 0;
+        bool negative = number.Length > 0 && number[0] == (byte)'-';
+        if (negative)
+            i++;
+        int mantissa = 0, decimals = -1, digits = 0;
+        for (; i < number.Length; i++)
+        {
+            int b = number[i];
+            if (b == '.' && decimals < 0)
+            {
+                decimals = 0;
+                continue;
+            }
+            if ((uint)(b - '0') > 9)
+                return false;
+            mantissa = mantissa * 10 + (b - '0');
+            digits++;
+            if (decimals >= 0)
+                decimals++;
+            if (mantissa > MaxExactMantissa || decimals >= PowersOfTen.Length)
+                return false;
+        }
+        if (digits == 0 || decimals == 0)
+            return false;
+        value = decimals > 0 ? mantissa / PowersOfTen[decimals] : mantissa;
+        if (negative)
+            value = -value;
+        return true;
     }
 
     private static readonly UTF8Encoding s_StrictUtf8 = new(false, true);
@@ -251,6 +319,29 @@ public ref struct AssetJsonTokenizer
     {
         if (TokenType != AssetJsonToken.Number)
             throw new InvalidOperationException($"Cannot read a {TokenType} token as a number.");
+    }
+
+    private static bool IsAscii(string text)
+    {
+        foreach (char c in text)
+        {
+            if (c >= 0x80)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>UTF-8 bytes against ASCII text: the same as comparing with the text's encoding, without making it.</summary>
+    private static bool SameText(ReadOnlySpan<byte> utf8, string ascii)
+    {
+        if (utf8.Length != ascii.Length)
+            return false;
+        for (int i = 0; i < utf8.Length; i++)
+        {
+            if (utf8[i] != ascii[i])
+                return false;
+        }
+        return true;
     }
 
     private static bool SameBytes(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)

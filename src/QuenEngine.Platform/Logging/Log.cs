@@ -260,7 +260,74 @@ public static class Log
     {
         if (args.Length == 0)
             return format;
-        return string.Format(CultureInfo.InvariantCulture, format, args);
+        return FormatPlain(format, args) ?? string.Format(CultureInfo.InvariantCulture, format, args);
+    }
+
+    /// <summary>
+    /// As <see cref="string.Format(IFormatProvider, string, object[])"/> with the invariant culture,
+    /// for items such as "{0}" of strings and integers; null when the format or an argument needs
+    /// the framework's formatting. It never touches a culture: the first use of one waits until the
+    /// globalization library has loaded, which the start-up readers' log lines would otherwise do.
+    /// </summary>
+    internal static string? FormatPlain(string format, object?[] args)
+    {
+        var text = new StringBuilder(format.Length + 16 * args.Length);
+        for (int i = 0; i < format.Length; i++)
+        {
+            char c = format[i];
+            if (c == '{' || c == '}')
+            {
+                if (i + 1 < format.Length && format[i + 1] == c)
+                {
+                    text.Append(c);
+                    i++;
+                    continue;
+                }
+                if (c == '}')
+                    return null;
+                int end = i + 1, index = 0;
+                while (end < format.Length && end - i <= 6 && char.IsAsciiDigit(format[end]))
+                    index = index * 10 + (format[end++] - '0');
+                if (end == i + 1 || end >= format.Length || format[end] != '}' || index >= args.Length)
+                    return null;
+                switch (args[index])
+                {
+                    case null:
+                        break;
+                    case string s:
+                        text.Append(s);
+                        break;
+                    case int n:
+                        AppendDecimal(text, n);
+                        break;
+                    case long n:
+                        AppendDecimal(text, n);
+                        break;
+                    default:
+                        return null;
+                }
+                i = end;
+                continue;
+            }
+            text.Append(c);
+        }
+        return text.ToString();
+    }
+
+    private static void AppendDecimal(StringBuilder text, long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        ulong magnitude = value < 0 ? (ulong)-(value + 1) + 1 : (ulong)value;
+        int start = digits.Length;
+        do
+        {
+            digits[--start] = (char)('0' + (int)(magnitude % 10));
+            magnitude /= 10;
+        }
+        while (magnitude != 0);
+        if (value < 0)
+            text.Append('-');
+        text.Append(digits[start..]);
     }
 
     private static bool TryHoldConsoleLine(LogEntry entry)

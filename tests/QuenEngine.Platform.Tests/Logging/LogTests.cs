@@ -16,6 +16,54 @@ public class LogTests
         Assert.Equal(new[] { LogLevel.Info, LogLevel.Error, LogLevel.Info }, cap.Entries.Select(e => e.Level));
     }
 
+    // Formats the log formats itself, without a culture, and the ones it leaves to the framework (null).
+    public static TheoryData<string, object?[], bool> PlainFormats => new()
+    {
+        { "[SpriteAtlas](Load){0}: {1} sprites in {2} x {3}", ["a/hud.json", 12, 512, 256], true },
+        { "{0}{0}-{1}", ["x", -7], true },
+        { "{{{0}}} {{ }}", [int.MinValue], true },
+        { "{1} then {0}", [long.MinValue, long.MaxValue], true },
+        { "null:[{0}] 0:[{1}]", [null, 0], true },
+        { "{00} 子类", ["leading zeros"], true },
+        { "{0:X}", [255], false },
+        { "{0,5}", [3], false },
+        { "{0}", [1.5], false },
+        { "{0}", [(short)2], false },
+        { "{0} }", [1], false },
+        { "{0", [1], false },
+        { "{2}", [1, 2], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlainFormats))]
+    public void Plain_formats_come_out_as_the_invariant_culture_formats_them(string format, object?[] args, bool plain)
+    {
+        string? mine = Log.FormatPlain(format, args);
+        Assert.Equal(plain, mine != null);
+        if (mine != null)
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args), mine);
+    }
+
+    [Fact]
+    public void Formatted_lines_do_not_follow_the_current_culture()
+    {
+        // Swedish writes a minus sign that is not '-' and a decimal comma.
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
+        try
+        {
+            using var cap = LogCapture.Start();
+            Log.InfoFormat("{0} {1}", -5, 12345678901L);
+            Log.InfoFormat("{0}", -1.5);
+            Assert.Throws<FormatException>(() => Log.InfoFormat("{1}", 1));
+            Assert.Equal(new[] { "-5 12345678901", "-1.5" }, cap.Lines);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+    }
+
     [Fact]
     public void Captures_nest_and_are_private_to_their_flow()
     {
