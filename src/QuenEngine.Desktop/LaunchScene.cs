@@ -64,13 +64,13 @@ public sealed class LaunchScene : IDisposable
     /// <summary>
     /// Pays first-use costs on spare cores while the host is still reading its options: the start-up
     /// readers' on one thread, the boot's type lookup on another (the longer of the two, needed
-    /// last). Reads a document held in memory and the host's own metadata; nothing comes from disk
-    /// and nothing is kept.
+    /// last). Reads a document held in memory and the host's own metadata; nothing comes from disk,
+    /// nothing is kept and nothing is logged, so the threads take no execution context.
     /// </summary>
     public static void WarmUp()
     {
-        QuickThread.Start(static () => ReadWarmUpDocument(), "Launch warm-up");
-        QuickThread.Start(static () => ScriptRuntime.PrepareLookup(), "Lookup warm-up");
+        QuickThread.UnsafeStart(static () => ReadWarmUpDocument(), "Launch warm-up");
+        QuickThread.UnsafeStart(static () => ScriptRuntime.PrepareLookup(), "Lookup warm-up");
     }
 
     /// <summary>

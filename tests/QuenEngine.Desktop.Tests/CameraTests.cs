@@ -115,4 +115,21 @@ public sealed class CameraTests : IDisposable
         m_Rig.Update(new MapInput { Keys = new Vector2(1, 0), DeltaTime = 0.5f });
         Assert.True(m_Rig.Focus.X > 0);
     }
+
+    [Fact]
+    public void Axes_are_the_rotated_unit_axes()
+    {
+        // Samples run in parallel: each has a camera of its own.
+        Gen.Select(Gen.Float[-1f, 1f], Gen.Float[-1f, 1f], Gen.Float[-1f, 1f], Gen.Float[-1f, 1f]).Sample((x, y, z, w) =>
+        {
+            var q = new Quaternion(x, y, z, w);
+            if (q.Length() < 1e-3f)
+                return;
+            var rotation = Quaternion.Normalize(q);
+            var camera = new Camera { rotation = rotation };
+            Close(Vector3.Transform(Vector3.UnitZ, rotation), camera.forward, 1e-6f, "forward");
+            Close(Vector3.Transform(Vector3.UnitY, rotation), camera.up, 1e-6f, "up");
+            Close(Vector3.Transform(Vector3.UnitX, rotation), camera.right, 1e-6f, "right");
+        });
+    }
 }

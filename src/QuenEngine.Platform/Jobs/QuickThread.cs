@@ -51,10 +51,28 @@ public static unsafe partial class QuickThread
         ArgumentNullException.ThrowIfNull(work);
         ArgumentNullException.ThrowIfNull(name);
         ArgumentOutOfRangeException.ThrowIfNegative(stackSize);
-        var job = new Job(work, name, ExecutionContext.Capture());
+        StartJob(new Job(work, name, ExecutionContext.Capture()), stackSize);
+    }
+
+    /// <summary>
+    /// As <see cref="Start"/>, without the starter's execution context (as <see cref="Thread.UnsafeStart()"/>):
+    /// the work sees none of its async-local values, a log capture among them. For the process's
+    /// first threads, whose work logs nothing: capturing reads a thread-static field, and the first
+    /// such read in a process compiles code at run time, about a millisecond the starter would pay.
+    /// </summary>
+    public static void UnsafeStart(Action work, string name, int stackSize = 0)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentOutOfRangeException.ThrowIfNegative(stackSize);
+        StartJob(new Job(work, name, null), stackSize);
+    }
+
+    private static void StartJob(Job job, int stackSize)
+    {
         if (!s_ManagedOnly && TryStartNative(job, stackSize))
             return;
-        new Thread(job.Run, stackSize) { IsBackground = true, Name = name }.Start();
+        new Thread(job.Run, stackSize) { IsBackground = true, Name = job.Name }.UnsafeStart();
     }
 
     /// <summary>As <see cref="Start"/>, for work with a result: the task ends with it or with what the work threw.</summary>

@@ -34,7 +34,8 @@ public static class Log
     /// Sets up the console writers on a background thread. Their first use costs 12 to 20 ms
     /// (mostly finding the console's encoding); a host calls this first thing so that no thread that
     /// logs pays it or waits for it. Lines logged meanwhile are held and written, in order, when the
-    /// set-up ends (<see cref="WaitForConsole"/> waits for that).
+    /// set-up ends (<see cref="WaitForConsole"/> waits for that). The set-up logs nothing, so its
+    /// thread takes no execution context.
     /// </summary>
     public static void PrepareConsole()
     {
@@ -43,7 +44,7 @@ public static class Log
         var done = HoldConsoleLines();
         try
         {
-            QuickThread.Start(() =>
+            QuickThread.UnsafeStart(() =>
             {
                 try
                 {

@@ -54,11 +54,38 @@ public sealed class Camera : Component
 
     public Vector3 position => gameObject.position;
 
-    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    // The rotated unit axes, written out: the framework's quaternion transform
+    // picks fused multiply-adds by processor, so its precompiled form is set aside and compiled
+    // again at run time on most machines, on the way to the first frame.
+    public Vector3 forward
+    {
+        get
+        {
+            var q = rotation;
+            float x2 = q.X + q.X, y2 = q.Y + q.Y;
+            return new Vector3(q.X * (q.Z + q.Z) + q.W * y2, q.Y * (q.Z + q.Z) - q.W * x2, 1f - q.X * x2 - q.Y * y2);
+        }
+    }
 
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 up
+    {
+        get
+        {
+            var q = rotation;
+            float x2 = q.X + q.X, z2 = q.Z + q.Z;
+            return new Vector3(q.X * (q.Y + q.Y) - q.W * z2, 1f - q.X * x2 - q.Z * z2, q.Y * z2 + q.W * x2);
+        }
+    }
 
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 right
+    {
+        get
+        {
+            var q = rotation;
+            float y2 = q.Y + q.Y, z2 = q.Z + q.Z;
+            return new Vector3(1f - q.Y * y2 - q.Z * z2, q.X * y2 + q.W * z2, q.X * z2 - q.W * y2);
+        }
+    }
 
     /// <summary>
     /// World to eye space (row vectors, p × M). Eye space is the GPU's right-handed one, looking

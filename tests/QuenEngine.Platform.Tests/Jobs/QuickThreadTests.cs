@@ -62,6 +62,33 @@ public class QuickThreadTests
         Assert.Contains("run 2", capture.Infos);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unsafe_starts_run_the_work_without_the_starters_execution_context(bool managedOnly)
+    {
+        using var _ = ThreadKind(managedOnly);
+        var flowing = new AsyncLocal<string?> { Value = "starter's" };
+        using var capture = LogCapture.Start();
+        using var done = new ManualResetEventSlim();
+        string? seen = "unset", name = null;
+        bool background = false;
+        QuickThread.UnsafeStart(() =>
+        {
+            seen = flowing.Value;
+            name = Thread.CurrentThread.Name;
+            background = Thread.CurrentThread.IsBackground;
+            Log.Info("from an unsafe start");
+            done.Set();
+        }, "Quick test", 8 << 20);
+
+        Assert.True(done.Wait(Patience));
+        Assert.Null(seen);
+        Assert.Equal("Quick test", name);
+        Assert.True(background);
+        Assert.DoesNotContain("from an unsafe start", capture.Infos);
+    }
+
     [Fact]
     public void Threads_started_at_once_are_alive_together_and_each_runs_its_own_work()
     {
@@ -116,5 +143,8 @@ public class QuickThreadTests
         Assert.Throws<ArgumentNullException>(() => QuickThread.Start(() => { }, null!));
         Assert.Throws<ArgumentOutOfRangeException>(() => QuickThread.Start(() => { }, "x", -1));
         Assert.Throws<ArgumentNullException>(() => { _ = QuickThread.Run<int>(null!, "x"); });
+        Assert.Throws<ArgumentNullException>(() => QuickThread.UnsafeStart(null!, "x"));
+        Assert.Throws<ArgumentNullException>(() => QuickThread.UnsafeStart(() => { }, null!));
+        Assert.Throws<ArgumentOutOfRangeException>(() => QuickThread.UnsafeStart(() => { }, "x", -1));
     }
 }
