@@ -19,7 +19,9 @@ public static class Log
     private static readonly AsyncLocal<LogCapture?> s_Capture = new();
     private static readonly object s_ConsoleLock = new();
     // Read outside the lock by writers (see Write); set only while the console is being set up.
-    private static volatile List<LogEntry>? s_ConsoleHeld;
+    // Held as objects: a framework-dependent build compiles a list over an entry, a value type, at
+    // run time, a dozen methods on the way to the module's entry.
+    private static volatile List<HeldLine>? s_ConsoleHeld;
     private static ManualResetEventSlim? s_ConsoleSetUp;
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
@@ -79,7 +81,7 @@ public static class Log
     {
         lock (s_ConsoleLock)
         {
-            s_ConsoleHeld ??= new List<LogEntry>();
+            s_ConsoleHeld ??= new List<HeldLine>();
             return s_ConsoleSetUp = new ManualResetEventSlim();
         }
     }
@@ -92,8 +94,8 @@ public static class Log
             var held = s_ConsoleHeld;
             if (held != null && ConsoleEnabled)
             {
-                foreach (var entry in held)
-                    WriteConsole(entry);
+                foreach (var line in held)
+                    WriteConsole(line.Entry);
             }
             // Only now: a writer that finds no list writes directly, which must come after these.
             s_ConsoleHeld = null;
@@ -340,9 +342,14 @@ public static class Log
             // Released meanwhile: the held lines are out, so this one follows them directly.
             if (s_ConsoleHeld == null)
                 return false;
-            s_ConsoleHeld.Add(entry);
+            s_ConsoleHeld.Add(new HeldLine(entry));
             return true;
         }
+    }
+
+    private sealed class HeldLine(LogEntry entry)
+    {
+        public readonly LogEntry Entry = entry;
     }
 
     private static void WriteConsole(LogEntry entry)
