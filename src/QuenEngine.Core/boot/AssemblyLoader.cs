@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using QuenEngine.Platform.Logging;
 using QuenEngine.Platform.Scene;
@@ -43,15 +44,21 @@ public sealed class AssemblyLoader : Component
 
     /// <summary>
     /// Does the boot's first-use work that needs no file, for a thread that is idle while the launch
-    /// scene is read: the module key (an embedded resource) and the decoder's first run, and the
-    /// load context's assembly. Each costs the boot 0.5 to 2 ms on the main thread otherwise.
-    /// Changes nothing the boot reads. (The host warms the type lookup on a thread of its own:
-    /// <see cref="ScriptRuntime.PrepareLookup"/>.)
+    /// scene is read: the module key (an embedded resource) and the decoder's first run, the load
+    /// context's assembly, the first-launch check's class and the invariant integer parsing and
+    /// formatting it does, and an assembly name's first parse (the module's type look-up makes one
+    /// for each assembly it refers to). Each costs the boot 0.5 to 2 ms on the main thread
+    /// otherwise. Changes nothing the boot reads. (The host warms the type lookup on a thread of its
+    /// own: <see cref="ScriptRuntime.PrepareLookup"/>.)
     /// </summary>
     public static void WarmUp()
     {
         GetDecryptAssemblyBytes(new byte[64]);
         _ = System.Runtime.Loader.AssemblyLoadContext.Default;
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(FirstEnterGameCheck).TypeHandle);
+        _ = long.TryParse("1", NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
+        _ = 1L.ToString(CultureInfo.InvariantCulture);
+        _ = new AssemblyName("QuenEngine.WarmUp");
     }
 
     protected override void Awake()

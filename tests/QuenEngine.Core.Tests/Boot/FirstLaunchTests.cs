@@ -32,7 +32,7 @@ public sealed class FirstLaunchTests : IDisposable
 
     /// <summary>
     /// Steps: "install T" and "update T" change the package times, "restart" starts a new
-    /// process, "K?" expects a first launch for key K, "K-" expects none.
+    /// process, "warm" runs the boot's warm-up, "K?" expects a first launch for key K, "K-" expects none.
     /// </summary>
     [Theory]
     [InlineData("fresh install", "install 100, A?, restart, A-, restart, A-")]
@@ -41,6 +41,7 @@ public sealed class FirstLaunchTests : IDisposable
     [InlineData("update while running counts from the next process", "install 100, A?, restart, A-, update 250, A-, restart, A?")]
     [InlineData("keys are independent", "install 100, A?, B?, restart, A-, update 300, restart, B?, restart, A?, B-")]
     [InlineData("a key first asked after an update", "install 100, A?, update 200, restart, B?, restart, B?, restart, B-")]
+    [InlineData("the boot's warm-up answers nothing and records nothing", "install 100, warm, A?, restart, warm, A-, update 250, restart, warm, A?, restart, A-")]
     public void First_launch_follows_installs_and_updates(string _, string script)
     {
         foreach (var raw in script.Split(','))
@@ -52,6 +53,8 @@ public sealed class FirstLaunchTests : IDisposable
                 m_Device.LastUpdateTime = long.Parse(step[7..]);
             else if (step == "restart")
                 NewProcess();
+            else if (step == "warm")
+                AssemblyLoader.WarmUp();
             else
                 Assert.True(step.EndsWith('?') == FirstEnterGameCheck.IsFirstTimeEnterGame(step[..^1]), $"step '{step}' of '{script}'");
         }
