@@ -54,9 +54,9 @@ public sealed class Camera : Component
 
     public Vector3 position => gameObject.position;
 
-    // The rotated unit axes, written out: the framework's quaternion transform
-    // picks fused multiply-adds by processor, so its precompiled form is set aside and compiled
-    // again at run time on most machines, on the way to the first frame.
+    // The rotated unit axes, written out: the framework's quaternion transform picks fused
+    // multiply-adds by processor, so its precompiled form is set aside and compiled again at run
+    // time on most machines, on the way to the first frame.
     public Vector3 forward
     {
         get
