@@ -24,12 +24,11 @@ internal static class WindowHost
     /// Starts opening the window. The host calls it as soon as it knows a window is wanted: the
     /// opening is the longest wait before the first frame, longer than everything up to the boot.
     /// </summary>
-    public static WindowOpening StartOpening()
+    public static WindowOpening StartOpening() => WindowOpening.Start(k_Width, k_Height, "QuenEngine", static () =>
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        return WindowOpening.Start(k_Width, k_Height, "QuenEngine");
-    }
+    });
 
     public static int Run(HostOptions options, LaunchScene scene, WindowOpening opening)
     {

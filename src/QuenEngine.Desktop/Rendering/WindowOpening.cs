@@ -24,7 +24,7 @@ internal sealed class WindowOpening
     private Glx.Binding m_Context;
     private ExceptionDispatchInfo? m_Fault;
 
-    private WindowOpening(int width, int height, string title, bool early)
+    private WindowOpening(int width, int height, string title, Action configure)
     {
         m_Width = width;
         m_Height = height;
@@ -34,14 +34,23 @@ internal sealed class WindowOpening
             m_Outcome = Outcome.NoWindow;
             return;
         }
-        if (!early)
+        if (!OperatingSystem.IsLinux())
+        {
+            configure();
             return;
-        // A main thread's stack size: the driver compiles raylib's shader on this thread.
-        m_Opening = QuickThread.Run(OpenOnWorker, "Window opening", 8 << 20);
+        }
+        // Loading raylib and the GL libraries alone takes the starting thread several milliseconds,
+        // so the worker does that too, and leaves the window to the finishing thread when there is
+        // no GLX to move a context with. A main thread's stack size: the driver compiles raylib's
+        // shader on this thread.
+        m_Opening = QuickThread.Run(() => OpenOnWorker(configure), "Window opening", 8 << 20);
     }
 
-    /// <summary>Starts opening the window; on a worker when its context can be moved from there.</summary>
-    public static WindowOpening Start(int width, int height, string title) => new(width, height, title, Glx.Available);
+    /// <summary>
+    /// Starts opening the window; on a worker when its context can be moved from there.
+    /// <paramref name="configure"/> sets raylib up before the window opens (on the worker on Linux).
+    /// </summary>
+    public static WindowOpening Start(int width, int height, string title, Action configure) => new(width, height, title, configure);
 
     /// <summary>
     /// Raylib carries on after GLFW finds no X or Wayland display and the process crashes in its GL
@@ -87,11 +96,13 @@ internal sealed class WindowOpening
         m_Fault?.Throw();
     }
 
-    private void OpenOnWorker()
+    private void OpenOnWorker(Action configure)
     {
         try
         {
-            OpenAndRelease();
+            configure();
+            if (Glx.Available)
+                OpenAndRelease();
         }
         catch (Exception e)
         {
