@@ -321,6 +321,7 @@ public ref struct AssetJsonTokenizer
             throw new InvalidOperationException($"Cannot read a {TokenType} token as a number.");
     }
 
+    // Plain loops, as in SameBytes: the framework's ASCII checks are vectorised first uses.
     private static bool IsAscii(string text)
     {
         foreach (char c in text)

@@ -106,8 +106,8 @@ public static class Log
     {
         _ = Console.Out;
         _ = Console.Error;
-        // The first line's own first-use costs: formatting with the invariant culture, and the
-        // console stream's first write (it sets the terminal up), here writing nothing.
+        // The first line's own first-use costs: the log's formatting, and the console stream's
+        // first write (it sets the terminal up), here writing nothing.
         _ = Format("{0} {1}", [0, string.Empty]);
         try
         {
@@ -317,20 +317,12 @@ public static class Log
         return text.ToString();
     }
 
+    // An unsigned number's digits need no culture; only a negative sign would ask one for its sign.
     private static void AppendDecimal(StringBuilder text, long value)
     {
-        Span<char> digits = stackalloc char[20];
-        ulong magnitude = value < 0 ? (ulong)-(value + 1) + 1 : (ulong)value;
-        int start = digits.Length;
-        do
-        {
-            digits[--start] = (char)('0' + (int)(magnitude % 10));
-            magnitude /= 10;
-        }
-        while (magnitude != 0);
         if (value < 0)
             text.Append('-');
-        text.Append(digits[start..]);
+        text.Append((value < 0 ? (ulong)-(value + 1) + 1 : (ulong)value).ToString());
     }
 
     private static bool TryHoldConsoleLine(LogEntry entry)
