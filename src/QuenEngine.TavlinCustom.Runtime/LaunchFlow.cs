@@ -31,23 +31,28 @@ public sealed class LaunchFlow : Component
         HudInit,
     }
 
-    /// <summary>The steps in order, each with the launch step whose bar target it reaches.</summary>
-    public static readonly (string path, int step, Work work)[] k_Steps =
+    /// <summary>A launch step: the packaged file it concerns, the launch step whose bar target it reaches, and its work.</summary>
+    // A type of the module's own rather than a tuple: a tuple over a string and two integers is
+    // compiled at run time, on the way to the entry, when this class is first touched.
+    public readonly record struct Step(string path, int step, Work work);
+
+    /// <summary>The steps in order.</summary>
+    public static readonly Step[] k_Steps =
     [
-        ("Config/GameLoaderConfig.json", AOTLaunchView.k_LaunchStep2, Work.LoaderConfig),
-        ("Atlases/hud.json", AOTLaunchView.k_LaunchStep2, Work.File),
-        ("Atlases/hud.png", AOTLaunchView.k_LaunchStep3, Work.File),
-        (MeshHUDSettingAssets.s_MeshHUDSettingAssetsPath, AOTLaunchView.k_LaunchStep3, Work.HudSettings),
-        (MeshHUDSettingAssets.s_MeshHUDSettingAssetsPath, AOTLaunchView.k_LaunchStep4, Work.HudInit),
-        ("Atlases/markers.json", AOTLaunchView.k_LaunchStep4, Work.File),
-        ("Atlases/markers.png", AOTLaunchView.k_LaunchStep4, Work.File),
-        ("Textures/line_myarmy.png", AOTLaunchView.k_LaunchStep4, Work.File),
-        ("Textures/line_otherarmy.png", AOTLaunchView.k_LaunchStep4, Work.File),
-        ("Config/LineMeshAssetConfig.json", AOTLaunchView.k_LaunchStep5, Work.Lines),
-        ("Fonts/DejaVuSans.ttf", AOTLaunchView.k_LaunchStep5, Work.File),
-        (BattleMapData.Path, AOTLaunchView.k_LaunchStep5, Work.File),
-        (TerrainPath, AOTLaunchView.k_LaunchStep5, Work.File),
-        (TokensPath, AOTLaunchView.k_LaunchStep6, Work.File),
+        new("Config/GameLoaderConfig.json", AOTLaunchView.k_LaunchStep2, Work.LoaderConfig),
+        new("Atlases/hud.json", AOTLaunchView.k_LaunchStep2, Work.File),
+        new("Atlases/hud.png", AOTLaunchView.k_LaunchStep3, Work.File),
+        new(MeshHUDSettingAssets.s_MeshHUDSettingAssetsPath, AOTLaunchView.k_LaunchStep3, Work.HudSettings),
+        new(MeshHUDSettingAssets.s_MeshHUDSettingAssetsPath, AOTLaunchView.k_LaunchStep4, Work.HudInit),
+        new("Atlases/markers.json", AOTLaunchView.k_LaunchStep4, Work.File),
+        new("Atlases/markers.png", AOTLaunchView.k_LaunchStep4, Work.File),
+        new("Textures/line_myarmy.png", AOTLaunchView.k_LaunchStep4, Work.File),
+        new("Textures/line_otherarmy.png", AOTLaunchView.k_LaunchStep4, Work.File),
+        new("Config/LineMeshAssetConfig.json", AOTLaunchView.k_LaunchStep5, Work.Lines),
+        new("Fonts/DejaVuSans.ttf", AOTLaunchView.k_LaunchStep5, Work.File),
+        new(BattleMapData.Path, AOTLaunchView.k_LaunchStep5, Work.File),
+        new(TerrainPath, AOTLaunchView.k_LaunchStep5, Work.File),
+        new(TokensPath, AOTLaunchView.k_LaunchStep6, Work.File),
     ];
 
     public const string TerrainPath = "Textures/terrain.png";
