@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Reflection;
 using QuenEngine.Platform.Logging;
@@ -46,8 +47,10 @@ public sealed class AssemblyLoader : Component
     /// Does the boot's first-use work that needs no file, for a thread that is idle while the launch
     /// scene is read: the module key (an embedded resource) and the decoder's first run, the load
     /// context's assembly, the first-launch check's class and the invariant integer parsing and
-    /// formatting it does, and an assembly name's first parse (the module's type look-up makes one
-    /// for each assembly it refers to). Each costs the boot 0.5 to 2 ms on the main thread
+    /// formatting it does, an assembly name's first parse (the module's type look-up makes one
+    /// for each assembly it refers to), and the shared byte pool (the framework's file calls borrow
+    /// from it for paths of 85 characters or more, and the packaged module's path is one). Each
+    /// costs the boot 0.5 to 2 ms on the main thread
     /// otherwise. Changes nothing the boot reads. (The host warms the type lookup on a thread of its
     /// own: <see cref="ScriptRuntime.PrepareLookup"/>.)
     /// </summary>
@@ -59,6 +62,7 @@ public sealed class AssemblyLoader : Component
         _ = long.TryParse("1", NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
         _ = 1L.ToString(CultureInfo.InvariantCulture);
         _ = new AssemblyName("QuenEngine.WarmUp");
+        ArrayPool<byte>.Shared.Return(ArrayPool<byte>.Shared.Rent(1024));
     }
 
     protected override void Awake()
