@@ -59,7 +59,7 @@ public sealed class SpriteAtlasDescription
                 return Problem(out field, i, "", "null entry");
             if (string.IsNullOrEmpty(s.name))
                 return Problem(out field, i, ".name", "missing sprite name");
-            if (s.name.Contains(SpriteAtlas.CloneSuffix, StringComparison.Ordinal))
+            if (ContainsOrdinal(s.name, SpriteAtlas.CloneSuffix))
                 return Problem(out field, i, ".name", $"'{s.name}' carries the reserved suffix {SpriteAtlas.CloneSuffix}");
             if (!seen.Add(s.name))
                 return Problem(out field, i, ".name", $"duplicate sprite name '{s.name}'");
@@ -74,6 +74,21 @@ public sealed class SpriteAtlasDescription
         }
         field = "$.sprites";
         return null;
+    }
+
+    // A plain loop: the framework's substring search is a vectorised first use, paid on the atlas
+    // reader's way to the launch screen; sprite names are short.
+    private static bool ContainsOrdinal(string text, string part)
+    {
+        for (int start = 0; start + part.Length <= text.Length; start++)
+        {
+            int k = 0;
+            while (k < part.Length && text[start + k] == part[k])
+                k++;
+            if (k == part.Length)
+                return true;
+        }
+        return false;
     }
 
     private static string Problem(out string field, int sprite, string member, string problem)

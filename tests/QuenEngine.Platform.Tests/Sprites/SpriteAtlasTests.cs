@@ -133,6 +133,8 @@ public class SpriteAtlasTests
         { "{ \"texture\": \"hud.png\", \"sprites\": [] }", "$.sprites", "no sprites" },
         { "{ \"texture\": \"hud.png\", \"sprites\": [ { \"name\": \"a\", \"rect\": [0, 0, 8, 8] }, { \"name\": \"a\", \"rect\": [8, 0, 8, 8] } ] }", "$.sprites[1].name", "duplicate sprite name 'a'" },
         { "{ \"texture\": \"hud.png\", \"sprites\": [ { \"name\": \"a(Clone)\", \"rect\": [0, 0, 8, 8] } ] }", "$.sprites[0].name", "reserved suffix" },
+        { "{ \"texture\": \"hud.png\", \"sprites\": [ { \"name\": \"(Clone)a\", \"rect\": [0, 0, 8, 8] } ] }", "$.sprites[0].name", "reserved suffix" },
+        { "{ \"texture\": \"hud.png\", \"sprites\": [ { \"name\": \"a\", \"rect\": [0, 0, 8, 8] }, { \"name\": \"b((Clone)c\", \"rect\": [8, 0, 8, 8] } ] }", "$.sprites[1].name", "reserved suffix" },
         { "{ \"texture\": \"hud.png\", \"sprites\": [ { \"name\": \"a\", \"rect\": [0, 0, 0, 8] } ] }", "$.sprites[0].rect", "empty rectangle" },
         { "{ \"texture\": \"hud.png\", \"sprites\": [ { \"name\": \"a\", \"rect\": [40, 0, 32, 8] } ] }", "$.sprites[0].rect", "outside the 64 x 32 texture" },
         { "{ \"texture\": \"hud.png\", \"sprites\": [ { \"name\": \"a\", \"rect\": [0, -1, 8, 8] } ] }", "$.sprites[0].rect", "outside the 64 x 32 texture" },
@@ -150,6 +152,20 @@ public class SpriteAtlasTests
         Assert.Null(SpriteAtlas.Load(path));
         string error = Assert.Single(cap.Errors);
         Assert.True(error.Contains(field.EndsWith(".png") ? field : "hud.json") && error.Contains(field) && error.Contains(problem), error);
+    }
+
+    [Theory]
+    [InlineData("a(Clone")]
+    [InlineData("(Clon")]
+    [InlineData("Clone)")]
+    [InlineData("a(clone)")]
+    [InlineData("((Clon e)")]
+    public void Names_that_only_resemble_the_reserved_suffix_are_accepted(string name)
+    {
+        using var cap = LogCapture.Start();
+        var atlas = SpriteAtlas.Load(WriteAtlas("{ \"texture\": \"hud.png\", \"sprites\": [ { \"name\": \"" + name + "\", \"rect\": [0, 0, 8, 8] } ] }"));
+        Assert.Empty(cap.Errors);
+        Assert.Equal(name + SpriteAtlas.CloneSuffix, atlas?.GetSprite(name)?.name);
     }
 
     public static TheoryData<string, byte[]> BadPngs => new()
