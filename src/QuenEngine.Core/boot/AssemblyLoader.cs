@@ -50,9 +50,8 @@ public sealed class AssemblyLoader : Component
     /// formatting it does, an assembly name's first parse (the module's type look-up makes one
     /// for each assembly it refers to), and the shared byte pool (the framework's file calls borrow
     /// from it for paths of 85 characters or more, and the packaged module's path is one). Each
-    /// costs the boot 0.5 to 2 ms on the main thread
-    /// otherwise. Changes nothing the boot reads. (The host warms the type lookup on a thread of its
-    /// own: <see cref="ScriptRuntime.PrepareLookup"/>.)
+    /// costs the boot 0.5 to 2 ms on the main thread otherwise. Changes nothing the boot reads.
+    /// (The host warms the type lookup on a thread of its own: <see cref="ScriptRuntime.PrepareLookup"/>.)
     /// </summary>
     public static void WarmUp()
     {
