@@ -88,7 +88,7 @@ run() {
   esac
   local t0=${EPOCHREALTIME/./}
   local marks
-  marks=$(QUEN_STARTUP_TRACE=1 "$@" "${args[@]}" 2>&1 >/dev/null | grep '^startup-mark' || true)
+  marks=$(QUEN_STARTUP_TRACE=1 "$@" "${args[@]}" 2>&1 >/dev/null </dev/null | grep '^startup-mark' || true)
   local t1=${EPOCHREALTIME/./}
   awk -v t0="$t0" -v l="$label" '{printf "%s %s %.2f\n", l, $2, ($3 - t0) / 1000}' <<<"$marks" >>"$samples"
   printf "%s exit %.2f\n" "$label" "$(( t1 - t0 ))e-3" >>"$samples"
@@ -108,8 +108,13 @@ fi
 # One untimed start each: the first launch after a build clears caches and writes preferences.
 for v in "${variants[@]}"; do IFS='|' read -r label mode cmd <<<"$v"; run warmup "$mode" "$cmd"; done
 : >"$samples"
+# A new order every round: a start right after another host start reaches Main later while that
+# process is still being torn down, so in a fixed order some variants would always pay for it.
 for ((i = 0; i < runs; i++)); do
-  for v in "${variants[@]}"; do IFS='|' read -r label mode cmd <<<"$v"; run "$label" "$mode" "$cmd"; done
+  while IFS= read -r v; do
+    IFS='|' read -r label mode cmd <<<"$v"
+    run "$label" "$mode" "$cmd"
+  done < <(printf '%s\n' "${variants[@]}" | shuf)
 done
 
 echo "start-up, ms from process start ($runs runs each, interleaved; median / min)"
