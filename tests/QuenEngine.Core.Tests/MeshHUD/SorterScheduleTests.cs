@@ -337,6 +337,41 @@ public class SorterScheduleTests
             }, iter: 200);
     }
 
+    /// <summary>An element type no other test sorts, so nothing the sorts need has been made for it yet.</summary>
+    private sealed class Unsorted(int key) : IComparable<Unsorted>
+    {
+        public int key = key;
+
+        public int CompareTo(Unsorted? other) => key.CompareTo(other!.key);
+    }
+
+    [Fact]
+    public void Sorting_allocates_nothing_from_the_first_call_once_the_sorter_is_made()
+    {
+        // The first window sort (call 16) and full sort (call 1000) come inside a game's frames;
+        // whatever they need once must be made with the sorter, not by them.
+        var random = new Random(5);
+        var array = new DynamicArray<Unsorted>();
+        for (int i = 0; i < 500; i++)
+            array.Add(new Unsorted(random.Next(1000)));
+        var sorter = new MeshHUDSorter<Unsorted>();
+        sorter.SetSortArray(array);
+        var settings = MeshHUDSorter<Unsorted>.SortSettings.Defaults;
+        var items = array.ToArray();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int call = 0; call < settings.fullSortInterval; call++)
+        {
+            items[random.Next(array.size)].key = random.Next(1000);
+            sorter.Sort(settings);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        for (int i = 1; i < array.size; i++)
+            Assert.True(array[i - 1].key <= array[i].key, $"not sorted after the full sort at {i}");
+    }
+
     private static void AssertPlacesExact(DynamicArray<SortItem> array, RecordingSorter sorter)
     {
         Assert.False(sorter.indexWrong);

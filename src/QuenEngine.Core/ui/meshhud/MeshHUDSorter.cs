@@ -32,6 +32,9 @@ public class MeshHUDSorter<T> where T : class, IComparable<T>
 
     private static readonly int[] s_DefaultOffsets = [0, 1, 2, 1];
 
+    // Made with the sorter: the first window sort would otherwise make it inside a frame.
+    private readonly Comparison<T> m_Order = static (x, y) => x.CompareTo(y);
+
     protected DynamicArray<T>? m_AllActiveHUD;
     protected int m_SortTick;
     protected int m_IncrementTick;
@@ -101,7 +104,7 @@ public class MeshHUDSorter<T> where T : class, IComparable<T>
 
     private void FullSort(DynamicArray<T> array)
     {
-        array.QuickSort();
+        array.QuickSort(m_Order);
         OnSorted();
     }
 
@@ -111,8 +114,8 @@ public class MeshHUDSorter<T> where T : class, IComparable<T>
     {
         T[] data = array.ToArray();
         for (int end = s + m_IncrementBigSortOffsetTick % s; end <= n; end += s)
-            data.QuickSort(end - s, end - 1);
-        data.QuickSort(n - s, n - 1);
+            data.QuickSort(end - s, end - 1, m_Order);
+        data.QuickSort(n - s, n - 1, m_Order);
         m_IncrementBigSortOffsetTick++;
         OnSorted();
     }
