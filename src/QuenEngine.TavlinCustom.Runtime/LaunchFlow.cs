@@ -7,6 +7,8 @@ using QuenEngine.Platform.Sprites;
 using QuenEngine.Platform.UI;
 using QuenEngine.UI.MeshHUD;
 
+[assembly: System.Reflection.AssemblyVersion(QuenEngine.TavlinCustom.Runtime.LaunchFlow.k_Version + ".0")]
+
 namespace QuenEngine.TavlinCustom.Runtime;
 
 /// <summary>
@@ -55,6 +57,11 @@ public sealed class LaunchFlow : Component
         new(TokensPath, AOTLaunchView.k_LaunchStep6, Work.File),
     ];
 
+    /// <summary>The module's version as the launch screen shows it; the assembly's version is made from it.</summary>
+    // A constant rather than the loaded assembly's name, which took about 0.4 ms in the last step
+    // before the entry.
+    public const string k_Version = "1.0.0";
+
     public const string TerrainPath = "Textures/terrain.png";
     public const string HudAtlasPath = "Atlases/hud.json";
 
@@ -90,8 +97,7 @@ public sealed class LaunchFlow : Component
         if (view == null)
             return;
         var config = AssemblyLoader.Instance?.gameLoaderConfig;
-        view.SetVersion(string.Format("v{0} {1}/{2}", typeof(LaunchFlow).Assembly.GetName().Version?.ToString(3),
-            config?.plat ?? "-", config?.gameCode ?? "-"));
+        view.SetVersion("v" + k_Version + " " + (config?.plat ?? "-") + "/" + (config?.gameCode ?? "-"));
         view.SetProgressBarActive(true);
         view.SetWaitingActive(true);
         view.SetProgress(AOTLaunchView.k_LaunchStepPersent[AOTLaunchView.k_LaunchStep1]);
