@@ -42,8 +42,8 @@ bare_pub="$out/bare-published/Bare"
 if [[ $build == 1 ]]; then
   mkdir -p "$bare_src"
   # The bare program: the same runtime and build kinds, nothing else (published like the host:
-  # self-contained, one composite precompiled image). It lives outside src/ so the repository's
-  # build settings do not reach it.
+  # self-contained, one composite precompiled image, one file). It lives outside src/ so the
+  # repository's build settings do not reach it.
   cat > "$bare_src/Bare.csproj" <<'XML'
 <Project Sdk="Microsoft.NET.Sdk">
   <PropertyGroup>
@@ -56,6 +56,7 @@ if [[ $build == 1 ]]; then
     <SelfContained>true</SelfContained>
     <PublishReadyToRun>true</PublishReadyToRun>
     <PublishReadyToRunComposite>true</PublishReadyToRunComposite>
+    <PublishSingleFile>true</PublishSingleFile>
   </PropertyGroup>
 </Project>
 XML

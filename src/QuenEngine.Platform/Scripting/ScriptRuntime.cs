@@ -36,6 +36,9 @@ public static class ScriptRuntime
     /// </summary>
     public static Assembly LoadResident(byte[]? image) => Load(Resident, image);
 
+    // The location compared is the sealed file's, a module loaded from a path: never one bundled
+    // into a single-file host, for which it would be empty.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "Compares the path of a module loaded from a file.")]
     private static Assembly Load(ModuleLoadContext context, byte[]? image)
     {
         if (image == null)
