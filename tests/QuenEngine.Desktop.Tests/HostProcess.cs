@@ -24,21 +24,31 @@ internal static class HostProcess
     /// <summary>Runs the host with extra environment variables.</summary>
     public static HostRun Run(string hostDll, Action<string>? onLine, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("dotnet");
         if (environment != null)
             foreach (var (name, value) in environment)
                 psi.Environment[name] = value;
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(hostDll);
+        return Run(psi, onLine, args, TimeSpan.FromMinutes(2));
+    }
+
+    /// <summary>Runs a program directly (a published host, the SDK), with its output collected.</summary>
+    public static HostRun RunProgram(ProcessStartInfo psi, TimeSpan timeout, params string[] args) => Run(psi, null, args, timeout);
+
+    private static HostRun Run(ProcessStartInfo psi, Action<string>? onLine, string[] args, TimeSpan timeout)
+    {
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = Collect(p.StandardOutput, onLine);
         var stderr = Collect(p.StandardError, onLine);
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(timeout))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"host did not exit: {string.Join(' ', args)}");
+            throw new TimeoutException($"{Path.GetFileName(psi.FileName)} did not exit: {string.Join(' ', args)}");
         }
         return new HostRun(p.ExitCode, stdout.Result, stderr.Result);
     }
