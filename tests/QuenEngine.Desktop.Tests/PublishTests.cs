@@ -45,10 +45,11 @@ public class PublishTests
             var publish = Dotnet(tree, ["publish", "-c", "Release", "src/QuenEngine.Desktop", "-o", output, .. properties]);
             Assert.True(publish.ExitCode == 0, $"{name} publish failed:\n{publish.All}");
             checkLayout(output);
-            Assert.True(File.Exists(HostProcess.ModuleIn(Path.Combine(output, "QuenEngine.Desktop.dll"))), $"{name}: no coded module");
+            string host = Path.Combine(output, "QuenEngine.Desktop");
+            Assert.True(File.Exists(HostProcess.ModuleIn(host)), $"{name}: no coded module");
 
             string data = HostProcess.TempDir("published-data");
-            var run = HostProcess.RunProgram(new ProcessStartInfo(Path.Combine(output, "QuenEngine.Desktop")), TimeSpan.FromMinutes(2),
+            var run = HostProcess.RunProgram(new ProcessStartInfo(host), TimeSpan.FromMinutes(2),
                 "--headless", "--frames", "1", "--persistent-dir", data);
             Assert.True(run.ExitCode == 0, $"{name} build did not start:\n{run.All}");
             Assert.Contains(Entered, run.Stdout);
