@@ -34,7 +34,9 @@ public class QuickBenchTests
         // The window benchmarks drew both paths and reported figures for each.
         var lines = stdout.Split('\n').Where(l => l.StartsWith("bench-window: ")).ToArray();
         Assert.Contains(lines, l => l.Contains("case=lines n=500 size=320x180"));
-        Assert.Contains(lines, l => l.Contains("case=headui n=250 size=1280x720"));
+        Assert.Contains(lines, l => l.Contains("case=headui n=250 size=1280x720") && l.Contains("driver=plain"));
+        // The same case again with the GL calls queued to Mesa's driver thread.
+        Assert.Contains(lines, l => l.Contains("case=headui n=250 size=320x180") && l.Contains("driver=GL_thread"));
         foreach (var line in lines)
         {
             Assert.DoesNotContain("ours_submit_ms=0.000", line);
@@ -43,6 +45,6 @@ public class QuickBenchTests
         }
         var png = File.ReadAllBytes(Path.Combine(outDir, "headui-frame-cost.png"));
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
-        Assert.Contains("| headui | 500 | 320x180 |", File.ReadAllText(Path.Combine(outDir, "window-results.md")));
+        Assert.Contains("| headui | 500 | 320x180 | plain |", File.ReadAllText(Path.Combine(outDir, "window-results.md")));
     }
 }

@@ -9,7 +9,8 @@ namespace QuenEngine.Desktop.Bench;
 /// Runs a window benchmark case without the game: frames alternate between the engine's path and
 /// the immediate raylib path, so load from elsewhere on the machine falls on both alike. A frame's
 /// submit time runs from the start of the scene's update to the end of its draw calls (before the
-/// buffer swap, so the rasteriser's pixel work is left out); its whole time includes the swap.
+/// buffer swap, so the rasteriser's pixel work is left out); its whole time includes the swap and
+/// the driver's finishing the frame.
 /// After each engine frame a plain copy of the bytes that frame uploaded is timed, the floor for
 /// any upload.
 /// </summary>
@@ -55,6 +56,9 @@ internal static class WindowBench
                 long submitted = Stopwatch.GetTimestamp();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
                 Raylib.EndDrawing();
+                // A threaded driver may still be working through the frame's calls after the swap
+                // returns; finishing here charges that work to this frame, not to the other path's next.
+                GlNative.Finish();
                 long end = Stopwatch.GetTimestamp();
                 if (ours)
                 {

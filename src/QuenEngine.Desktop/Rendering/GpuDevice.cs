@@ -69,15 +69,31 @@ internal sealed unsafe class GpuDevice : IDisposable
         m_CurrentProgram = 0;
     }
 
-    /// <summary>Uploads what changed of the mesh, once per frame; returns the bytes sent.</summary>
-    public long SyncMesh(Mesh mesh, int frame, out GpuMesh gpu)
+    /// <summary>
+    /// Uploads what changed of the mesh and of the material's textures, each once per frame,
+    /// counting the bytes and the time in <paramref name="stats"/>.
+    /// </summary>
+    public void Upload(Mesh mesh, Material material, int frame, ref FrameStats stats)
     {
-        if (!m_Meshes.TryGetValue(mesh, out gpu!))
+        if (!m_Meshes.TryGetValue(mesh, out var gpu))
         {
             gpu = new GpuMesh();
             m_Meshes.Add(mesh, gpu);
         }
-        return gpu.SyncedFrame == frame ? 0 : gpu.Sync(mesh, frame);
+        if (gpu.SyncedFrame != frame)
+        {
+            long start = Stopwatch.GetTimestamp();
+            stats.UploadBytes += gpu.Sync(mesh, frame);
+            stats.UploadTicks += Stopwatch.GetTimestamp() - start;
+        }
+        if (!gpu.HasBuffers)
+            return;
+        var slots = Bind(material, frame, ref stats).Textures;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (material.GetTexture(slots[i].PropertyId) is PlatformTexture2D tex)
+                SyncTexture(tex, frame, ref stats);
+        }
     }
 
     /// <summary>
@@ -91,10 +107,10 @@ internal sealed unsafe class GpuDevice : IDisposable
         Bind(material, frame, ref stats);
     }
 
-    /// <summary>Draws every sub-mesh of a synced mesh with the renderer's material; returns the draw calls made.</summary>
-    public int Draw(MeshRenderer renderer, Mesh mesh, GpuMesh gpu, Material material, int frame, ref FrameStats stats)
+    /// <summary>Draws every sub-mesh of an uploaded mesh with the renderer's material; returns the draw calls made.</summary>
+    public int Draw(MeshRenderer renderer, Mesh mesh, Material material, int frame, ref FrameStats stats)
     {
-        if (!gpu.HasBuffers)
+        if (!m_Meshes.TryGetValue(mesh, out var gpu) || !gpu.HasBuffers)
             return 0;
         var binding = Bind(material, frame, ref stats);
         var program = binding.Program;
@@ -112,7 +128,8 @@ internal sealed unsafe class GpuDevice : IDisposable
         foreach (ref readonly var f in binding.Floats)
             SetFloat(f.Location, f.Value);
         // Uploads and sampler settings bind the texture on the active unit and unbind it after, so
-        // every texture is brought up to date before any unit is bound for the draw.
+        // every texture is brought up to date (normally already in the pass's uploads) before any
+        // unit is bound for the draw.
         var slots = binding.Textures;
         Span<uint> ids = stackalloc uint[slots.Length];
         Span<Vector4> texels = stackalloc Vector4[slots.Length];

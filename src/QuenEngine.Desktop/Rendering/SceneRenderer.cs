@@ -52,6 +52,10 @@ internal sealed class SceneRenderer : IDisposable
             camera.pixelHeight = height;
             int count = CollectItems(camera, ref stats);
             m_Gpu?.BeginCamera(camera, width, height, time);
+            // A threaded GL driver runs a buffer upload only once every draw queued before it is
+            // done, so the pass uploads everything first and its draws then queue one after another.
+            for (int i = 0; i < count; i++)
+                Upload(ref m_Items[i], ref stats);
             for (int i = 0; i < count; i++)
                 Draw(ref m_Items[i], ref stats);
             m_Gpu?.EndCamera();
@@ -69,17 +73,26 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose() => m_Gpu?.Dispose();
 
+    private void Upload(ref DrawItem item, ref FrameStats stats)
+    {
+        if (m_Gpu != null)
+        {
+            m_Gpu.Upload(item.Mesh, item.Material, m_Frame, ref stats);
+            return;
+        }
+        long start = Stopwatch.GetTimestamp();
+        stats.UploadBytes += PendingBytes(item.Mesh);
+        item.Mesh.MarkUploaded();
+        stats.UploadTicks += Stopwatch.GetTimestamp() - start;
+    }
+
     private void Draw(ref DrawItem item, ref FrameStats stats)
     {
         var mesh = item.Mesh;
         stats.Meshes++;
         stats.Vertices += mesh.vertexCount;
-        long start = Stopwatch.GetTimestamp();
         if (m_Gpu == null)
         {
-            stats.UploadBytes += PendingBytes(mesh);
-            mesh.MarkUploaded();
-            stats.UploadTicks += Stopwatch.GetTimestamp() - start;
             for (int s = 0; s < mesh.subMeshCount; s++)
             {
                 if (mesh.GetSubMesh(s).indexCount > 0)
@@ -87,9 +100,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             return;
         }
-        stats.UploadBytes += m_Gpu.SyncMesh(mesh, m_Frame, out var gpu);
-        stats.UploadTicks += Stopwatch.GetTimestamp() - start;
-        stats.DrawCalls += m_Gpu.Draw(item.Renderer, mesh, gpu, item.Material, m_Frame, ref stats);
+        stats.DrawCalls += m_Gpu.Draw(item.Renderer, mesh, item.Material, m_Frame, ref stats);
     }
 
     private void CollectCameras()
