@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using System.Text;
 using QuenEngine.Core.AOT;
 using QuenEngine.Core.Collection.AOT;
@@ -20,6 +21,10 @@ public class MeshHUDMesh : QuenUIBaseMesh<VertexData>
     private const string k_MeshName = "MeshHUD";
     private const float k_HiddenPos = -10000f;
     private const float k_PlainGlyphTangent = -1000f;
+    // Quads ahead of the one being written whose store entries are fetched early: the list is
+    // in depth order, so the store is read out of order, and after a frame has been drawn it
+    // is mostly no longer in the caches.
+    private const int k_PrefetchAhead = 32;
 
     public bool dirty;
 
@@ -136,10 +141,13 @@ public class MeshHUDMesh : QuenUIBaseMesh<VertexData>
             if (mesh == null)
                 continue;
             fixed (VertexData* v = mesh.GetVertexBufferForWrite<VertexData>(0, 4 * c))
+            fixed (MeshHUDQuadInfo* store = quads)
             {
                 int first = m * k_MaxQuadCountOneMesh;
                 for (int j = 0; j < c; j++)
                 {
+                    if (Sse.IsSupported && j + k_PrefetchAhead < c)
+                        Prefetch(store, quads.Length, list[first + j + k_PrefetchAhead]);
                     int qi = list[first + j];
                     if ((uint)qi < (uint)quads.Length)
                         WriteQuad(in quads[qi], slots, slotCount, v + 4 * j);
@@ -238,6 +246,17 @@ public class MeshHUDMesh : QuenUIBaseMesh<VertexData>
         v[3].color = q.colorRD;
         v[3].uv = q.uvRD;
         v[3].uv1 = q.vecRD + offset;
+    }
+
+    private static unsafe void Prefetch(MeshHUDQuadInfo* store, int length, int index)
+    {
+        if ((uint)index >= (uint)length)
+            return;
+        // An entry spans two or three cache lines, depending on where it starts.
+        byte* p = (byte*)(store + index);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + 64);
+        Sse.Prefetch0(p + sizeof(MeshHUDQuadInfo) - 1);
     }
 
     private static unsafe void WriteHidden(VertexData* v)
