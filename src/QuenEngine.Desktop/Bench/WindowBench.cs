@@ -47,6 +47,10 @@ internal static class WindowBench
                 long frameStart = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Color(18, 22, 30, 255));
+                // The clear is settled before the measured part: a plain driver runs it inside
+                // the call, a threaded one would make whichever path draws first wait for it at
+                // its first upload.
+                GlNative.Finish();
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 if (ours)
