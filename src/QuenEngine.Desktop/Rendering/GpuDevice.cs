@@ -75,11 +75,7 @@ internal sealed unsafe class GpuDevice : IDisposable
     /// </summary>
     public void Upload(Mesh mesh, Material material, int frame, ref FrameStats stats)
     {
-        if (!m_Meshes.TryGetValue(mesh, out var gpu))
-        {
-            gpu = new GpuMesh();
-            m_Meshes.Add(mesh, gpu);
-        }
+        var gpu = Entry(mesh);
         if (gpu.SyncedFrame != frame)
         {
             long start = Stopwatch.GetTimestamp();
@@ -102,9 +98,19 @@ internal sealed unsafe class GpuDevice : IDisposable
     /// </summary>
     public void Prepare(Mesh mesh, Material material, int frame, ref FrameStats stats)
     {
-        if (!m_Meshes.ContainsKey(mesh))
-            m_Meshes.Add(mesh, new GpuMesh());
+        Entry(mesh);
         Bind(material, frame, ref stats);
+    }
+
+    /// <summary>The mesh's GPU copy, made (without buffers) on first use.</summary>
+    private GpuMesh Entry(Mesh mesh)
+    {
+        if (!m_Meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh();
+            m_Meshes.Add(mesh, gpu);
+        }
+        return gpu;
     }
 
     /// <summary>Draws every sub-mesh of an uploaded mesh with the renderer's material; returns the draw calls made.</summary>
