@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using QuenEngine.Core.Collection.AOT;
 using QuenEngine.Platform.Logging;
 
@@ -167,6 +170,8 @@ public class MeshHUDHeadUIBatcher
             }
             for (int i = 0; i < n; i++)
             {
+                if (Sse.IsSupported)
+                    PrefetchAhead(infos, n, i);
                 var list = infos[i].spriteQuadIdxList;
                 if (list.size > 0)
                     mesh.AddQuadList(list);
@@ -202,6 +207,30 @@ public class MeshHUDHeadUIBatcher
         Array.Clear(infos, write, n - write);
         m_HeadUIInfos.Resize(write, true);
     }
+
+    // The rebuild follows three references per head-UI (instance, quad list, its array), which
+    // after a drawn frame are mostly out of the caches: each level is asked for a few head-UIs
+    // before the one that needs it, once the level above it has arrived.
+    private const int k_PrefetchInstance = 12, k_PrefetchList = 8, k_PrefetchArray = 4;
+
+    private static unsafe void PrefetchAhead(MeshHUDHeadUIInfo[] infos, int n, int i)
+    {
+        if (i + k_PrefetchInstance < n)
+            Prefetch(infos[i + k_PrefetchInstance]);
+        if (i + k_PrefetchList < n)
+            Prefetch(infos[i + k_PrefetchList].spriteQuadIdxList);
+        if (i + k_PrefetchArray < n)
+        {
+            int[] array = infos[i + k_PrefetchArray].spriteQuadIdxList.ToArray();
+            byte* data = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(array));
+            Sse.Prefetch0(data);
+            Sse.Prefetch0(data + 64);
+        }
+    }
+
+    // A prefetch never faults, so an address taken from a reference is safe to hand it even if
+    // the collector moves the object right after.
+    private static unsafe void Prefetch(object o) => Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
 
     private void SortHUD()
     {
