@@ -118,8 +118,15 @@ for ((i = 0; i < runs; i++)); do
   done < <(printf '%s\n' "${variants[@]}" | shuf)
 done
 
+# Which bare program a variant is measured against: the JIT-built one for JIT builds (an --also
+# path inside a project's bin/<configuration>/<framework>/ folder), the published one otherwise.
+builds=" bare-build host-build window-build "
+for a in "${also[@]}"; do
+  [[ "${a#*=}" == */bin/*/net*/* && "${a#*=}" != */publish/* ]] && builds+="${a%%=*} "
+done
+
 echo "start-up, ms from process start ($runs runs each, interleaved; median / min)"
-sort -k1,1 -k2,2 -k3,3n "$samples" | awk '
+sort -k1,1 -k2,2 -k3,3n "$samples" | awk -v builds="$builds" '
   { key = $1 " " $2; n[key]++; v[key, n[key]] = $3; if (!(key in seen)) { seen[key] = 1; order[++k] = key } }
   END {
     for (i = 1; i <= k; i++) { key = order[i]; c = n[key]; med[key] = v[key, int((c + 1) / 2)]; mn[key] = v[key, 1] }
@@ -127,7 +134,7 @@ sort -k1,1 -k2,2 -k3,3n "$samples" | awk '
     printf "%-18s %-12s %9s %9s %10s\n", "variant", "mark", "median", "min", "x bare"
     for (i = 1; i <= k; i++) {
       key = order[i]; split(key, p, " ")
-      base = (p[1] ~ /published/) ? bp : bb
+      base = index(builds, " " p[1] " ") ? bb : bp
       printf "%-18s %-12s %9.1f %9.1f %10.2f\n", p[1], p[2], med[key], mn[key], med[key] / base
     }
   }'
