@@ -94,7 +94,7 @@ public static class WindowRuns
             : "GL thread asked, not taken";
         line += " driver=" + driver.Replace(' ', '_');
         Console.WriteLine(line);
-        var values = new Dictionary<string, string> { ["line"] = line, ["driver"] = driver };
+        var values = new Dictionary<string, string> { ["line"] = line };
         foreach (var pair in line["bench-window: ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             int eq = pair.IndexOf('=');
